@@ -1,0 +1,538 @@
+using System.Runtime.InteropServices;
+using LabFisika.Engine.Platform;
+
+namespace LabFisika.Engine.Prefs;
+
+/// <summary>
+/// Persistent preferences: string keys (compared ordinally) holding a 32-bit int, a 32-bit float
+/// or a string. A key holds one kind at a time; setting it with another kind replaces the value.
+/// Getting a key that is missing, or that holds another kind, returns the given default
+/// (0, 0f or "" unless the caller passes one).
+/// </summary>
+/// <remarks>
+/// Getters and setters are cheap enough to call every frame: they never touch the disk, getters
+/// never allocate, and setting a key to the value it already has changes nothing. Changes are
+/// saved by a background thread that batches them; <see cref="Flush"/> waits until everything set
+/// so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
+/// written, or another running instance owns it, the store keeps working in memory only.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string FileName = "prefs.json";
+    public const string BackupFileName = FileName + ".bak";
+    public const string LockFileName = "prefs.lock";
+
+    private const string TempFileName = FileName + ".tmp";
+
+    // Long enough to turn a dragged slider into a few writes, short enough that a crash loses
+    // little.
+    private static readonly TimeSpan s_defaultWriteDelay = TimeSpan.FromMilliseconds(500);
+
+    private readonly Lock _gate = new();
+    private readonly Lock _ioGate = new();
+    private readonly Dictionary<string, PreferenceEntry> _entries = new(StringComparer.Ordinal);
+    private readonly ILog? _log;
+    private readonly string? _backupPath;
+    private readonly string? _tempPath;
+    private readonly TimeSpan _writeDelay;
+    private readonly FileStream? _lockFile;
+    private readonly AutoResetEvent? _wake;
+    private readonly ManualResetEvent? _stop;
+    private Thread? _writer;
+
+    // Guarded by _gate.
+    private long _changeVersion;
+    private long _savedVersion;
+    private bool _wakePending;
+    private bool _disposed;
+
+    // Written under _ioGate, read anywhere.
+    private volatile bool _persistent;
+
+    private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay)
+    {
+        _log = log;
+        FilePath = filePath;
+        _lockFile = lockFile;
+        _writeDelay = writeDelay;
+        if (filePath is not null)
+        {
+            string directory = Path.GetDirectoryName(filePath)!;
+            _backupPath = Path.Combine(directory, BackupFileName);
+            _tempPath = Path.Combine(directory, TempFileName);
+        }
+
+        if (lockFile is not null)
+        {
+            _persistent = true;
+            _wake = new AutoResetEvent(false);
+            _stop = new ManualResetEvent(false);
+        }
+    }
+
+    /// <summary>Where the preferences are saved; null for a store made by <see cref="InMemory"/>.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// Whether changes are being saved. False for an in-memory store, when the folder cannot be
+    /// written, when another instance owns it, after a failed save and after <see cref="Dispose"/>.
+    /// </summary>
+    public bool IsPersistent => _persistent;
+
+    /// <summary>A store that never touches the disk.</summary>
+    public static PreferenceStore InMemory() => new(null, null, null, TimeSpan.Zero);
+
+    /// <summary>
+    /// Opens the preferences saved in <paramref name="directory"/> (created if missing) and owns
+    /// that folder until disposed. Never throws for I/O problems: they are logged and the store
+    /// falls back to memory.
+    /// </summary>
+    public static PreferenceStore Open(string directory, ILog log) => Open(directory, log, s_defaultWriteDelay);
+
+    internal static PreferenceStore Open(string directory, ILog log, TimeSpan writeDelay)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(log);
+
+        string fullDirectory = Path.GetFullPath(directory);
+        string filePath = Path.Combine(fullDirectory, FileName);
+        FileStream? lockFile = null;
+        string? memoryOnlyReason = null;
+        bool folderExists = false;
+        try
+        {
+            Directory.CreateDirectory(fullDirectory);
+            folderExists = true;
+            lockFile = new FileStream(
+                Path.Combine(fullDirectory, LockFileName),
+                FileMode.OpenOrCreate,
+                FileAccess.ReadWrite,
+                FileShare.None);
+        }
+        catch (IOException e) when (folderExists && IsLockConflict(e))
+        {
+            memoryOnlyReason = $"another running instance is using them ({e.Message})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            memoryOnlyReason = $"the folder cannot be written ({e.Message})";
+        }
+
+        var store = new PreferenceStore(log, filePath, lockFile, writeDelay);
+        if (folderExists)
+        {
+            store.Load(owner: lockFile is not null);
+        }
+
+        if (memoryOnlyReason is not null)
+        {
+            log.Warn($"Preferences in '{fullDirectory}' will not be saved: {memoryOnlyReason}. Changes are kept in memory until the app closes.");
+        }
+        else
+        {
+            store.StartWriter();
+        }
+
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out PreferenceEntry entry) && entry.Kind == PreferenceKind.Int
+                ? entry.IntValue
+                : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out PreferenceEntry entry) && entry.Kind == PreferenceKind.Float
+                ? entry.FloatValue
+                : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out PreferenceEntry entry) && entry.Kind == PreferenceKind.String
+                ? entry.StringValue
+                : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _entries.ContainsKey(key);
+        }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ref PreferenceEntry slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out bool exists);
+            if (exists && slot.Kind == PreferenceKind.Int && slot.IntValue == value)
+            {
+                return;
+            }
+
+            slot = new PreferenceEntry(key, PreferenceKind.Int, value, 0f, "");
+            MarkChanged();
+        }
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ref PreferenceEntry slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out bool exists);
+            // Bitwise, so 0 and -0 are different values and NaN equals itself.
+            if (exists
+                && slot.Kind == PreferenceKind.Float
+                && BitConverter.SingleToInt32Bits(slot.FloatValue) == BitConverter.SingleToInt32Bits(value))
+            {
+                return;
+            }
+
+            slot = new PreferenceEntry(key, PreferenceKind.Float, 0, value, "");
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/>; null is stored as "".</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        lock (_gate)
+        {
+            ref PreferenceEntry slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out bool exists);
+            if (exists && slot.Kind == PreferenceKind.String && string.Equals(slot.StringValue, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            slot = new PreferenceEntry(key, PreferenceKind.String, 0, 0f, value);
+            MarkChanged();
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_entries.Remove(key))
+            {
+                MarkChanged();
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_entries.Count > 0)
+            {
+                _entries.Clear();
+                MarkChanged();
+            }
+        }
+    }
+
+    /// <summary>Every entry, sorted by key (ordinal).</summary>
+    public IReadOnlyList<PreferenceEntry> Snapshot() => TakeSnapshot();
+
+    /// <summary>
+    /// Saves any unsaved change and returns once it is on disk. Cheap when nothing changed.
+    /// Does nothing for a store that is not persistent.
+    /// </summary>
+    public void Flush() => SaveIfChanged();
+
+    /// <summary>Saves pending changes, stops the writer thread and gives up the folder.</summary>
+    public void Dispose()
+    {
+        Thread? writer;
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            writer = _writer;
+            _writer = null;
+        }
+
+        if (writer is not null)
+        {
+            _stop!.Set();
+            writer.Join();
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        }
+
+        SaveIfChanged();
+        lock (_ioGate)
+        {
+            _persistent = false;
+        }
+
+        _lockFile?.Dispose();
+        _wake?.Dispose();
+        _stop?.Dispose();
+    }
+
+    /// <summary>Whether opening the lock file failed because someone else holds it.</summary>
+    private static bool IsLockConflict(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION.
+            int code = e.HResult & 0xFFFF;
+            return code is 32 or 33;
+        }
+
+        // On Unix the runtime reports the errno of the refused flock: EWOULDBLOCK, which is 11 on
+        // Linux and 35 on macOS and the BSDs.
+        return e.GetType() == typeof(IOException) && (OperatingSystem.IsLinux() ? e.HResult == 11 : e.HResult == 35);
+    }
+
+    // Called with _gate held.
+    private void MarkChanged()
+    {
+        _changeVersion++;
+        // Only the first change after a save wakes the writer, so steady per-frame changes cost
+        // no signalling.
+        if (!_wakePending && _writer is not null)
+        {
+            _wakePending = true;
+            _wake!.Set();
+        }
+    }
+
+    private PreferenceEntry[] TakeSnapshot()
+    {
+        PreferenceEntry[] entries;
+        lock (_gate)
+        {
+            entries = new PreferenceEntry[_entries.Count];
+            _entries.Values.CopyTo(entries, 0);
+        }
+
+        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    private void SaveIfChanged()
+    {
+        // One save at a time, so a newer snapshot can never be overtaken by an older one.
+        lock (_ioGate)
+        {
+            if (!_persistent)
+            {
+                return;
+            }
+
+            long version;
+            lock (_gate)
+            {
+                _wakePending = false;
+                if (_changeVersion == _savedVersion)
+                {
+                    return;
+                }
+
+                version = _changeVersion;
+            }
+
+            // Any change made after reading the version is newer than this snapshot and will
+            // be saved next time; saving it now too does no harm.
+            PreferenceEntry[] snapshot = TakeSnapshot();
+            try
+            {
+                DurableFile.Replace(FilePath!, _backupPath!, _tempPath!, PreferenceFile.Encode(snapshot));
+            }
+            catch (Exception e)
+            {
+                // Retrying every frame would only repeat the failure; the saved file is still
+                // intact, and the values stay available in memory.
+                _persistent = false;
+                DurableFile.DeleteIfExists(_tempPath!);
+                _log?.Error($"Could not save preferences to '{FilePath}' ({e.GetType().Name}: {e.Message}). Changes are kept in memory until the app closes.");
+                return;
+            }
+
+            lock (_gate)
+            {
+                _savedVersion = version;
+            }
+        }
+    }
+
+    private void StartWriter()
+    {
+        var writer = new Thread(WriterLoop)
+        {
+            Name = "Preference writer",
+            IsBackground = true,
+        };
+        lock (_gate)
+        {
+            _writer = writer;
+            // Changes made while loading (none today) would otherwise wait for the next one.
+            if (_changeVersion != _savedVersion)
+            {
+                _wakePending = true;
+                _wake!.Set();
+            }
+        }
+
+        // An app that exits without disposing still gets its last changes saved.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        WaitHandle[] handles = [_stop!, _wake!];
+        while (_persistent)
+        {
+            if (WaitHandle.WaitAny(handles) == 0)
+            {
+                return;
+            }
+
+            // Let a burst of changes settle so it becomes one write.
+            if (_writeDelay > TimeSpan.Zero && _stop!.WaitOne(_writeDelay))
+            {
+                return;
+            }
+
+            SaveIfChanged();
+        }
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => SaveIfChanged();
+
+    private void Load(bool owner)
+    {
+        if (FilePath is null)
+        {
+            return;
+        }
+
+        if (owner)
+        {
+            // Left by a save that was cut short; the files it was meant to replace are intact.
+            DurableFile.DeleteIfExists(_tempPath!);
+        }
+
+        List<PreferenceEntry>? loaded = TryLoadFile(FilePath, owner);
+        if (loaded is null)
+        {
+            loaded = TryLoadFile(_backupPath!, owner);
+            if (loaded is not null)
+            {
+                _log?.Warn($"Loaded preferences from the backup '{_backupPath}' because '{FilePath}' was missing or unusable.");
+            }
+        }
+
+        if (loaded is null)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            foreach (PreferenceEntry entry in loaded)
+            {
+                _entries[entry.Key] = entry;
+            }
+        }
+    }
+
+    /// <summary>Returns the file's entries, or null when it is missing, unreadable or damaged.</summary>
+    private List<PreferenceEntry>? TryLoadFile(string path, bool owner)
+    {
+        byte[]? data;
+        try
+        {
+            data = DurableFile.ReadIfExists(path);
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside(path, e.Message, owner);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warn($"Could not read preferences file '{path}': {e.Message}");
+            return null;
+        }
+
+        if (data is null)
+        {
+            return null;
+        }
+
+        if (!PreferenceFile.TryDecode(data, out List<PreferenceEntry> entries, out string problem))
+        {
+            SetAside(path, problem, owner);
+            return null;
+        }
+
+        return entries;
+    }
+
+    /// <summary>Moves a damaged file out of the way, keeping it for whoever wants to look at it.</summary>
+    private void SetAside(string path, string problem, bool owner)
+    {
+        if (!owner)
+        {
+            _log?.Error($"Preferences file '{path}' is damaged: {problem}. It is left in place because this instance does not own the folder.");
+            return;
+        }
+
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string baseName = $"{path}.damaged-{stamp}";
+        for (int attempt = 1; attempt <= 100; attempt++)
+        {
+            string target = attempt == 1 ? baseName : $"{baseName}-{attempt}";
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, target);
+                _log?.Error($"Preferences file '{path}' is damaged: {problem}. Moved it to '{target}'.");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(target))
+                {
+                    continue;
+                }
+
+                _log?.Error($"Preferences file '{path}' is damaged: {problem}. Could not move it aside ({e.Message}).");
+                return;
+            }
+        }
+
+        _log?.Error($"Preferences file '{path}' is damaged: {problem}. Could not find a free name to move it to.");
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace LabFisika.Engine.Rendering;
+
+public enum ShapeKind
+{
+    Rect,
+    RoundRect,
+    Circle,
+    Line,
+}
+
+/// <summary>
+/// A drawn shape with a tint: the pictures of the app are composed of these. <see cref="Size"/> is in
+/// local units and follows the object's world scale.
+/// </summary>
+public sealed class Sprite : Renderer2D
+{
+    public ShapeKind Shape = ShapeKind.Rect;
+
+    public Vector2 Size = Vector2.One;
+
+    public Color Color = Color.White;
+
+    /// <summary>Corner radius of a rounded rectangle, in local units.</summary>
+    public float Corner = 0.15f;
+
+    public Color OutlineColor = Color.Clear;
+
+    /// <summary>Outline thickness in local units (0: none).</summary>
+    public float Outline;
+
+    /// <summary>Part of the width drawn, from the left (a progress bar): 0 to 1.</summary>
+    public float Fill = 1f;
+
+    public override void Draw(IRenderer renderer, Camera camera)
+    {
+        Vector3 scale = Transform.LossyScale;
+        Vector2 world = new(Size.X * scale.X, Size.Y * scale.Y);
+        RectF r = camera.WorldBoxToScreen(Transform.Position, world);
+        float ppu = camera.PixelsPerUnit;
+        float unit = MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * ppu;
+        float stroke = Outline * unit;
+        switch (Shape)
+        {
+            case ShapeKind.Circle:
+                Vector2 c = new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+                float radius = MathF.Min(r.Width, r.Height) / 2f;
+                renderer.FillCircle(c, radius, Color);
+                if (stroke > 0)
+                {
+                    renderer.StrokeCircle(c, radius, stroke, OutlineColor);
+                }
+
+                break;
+            case ShapeKind.Line:
+                float y = r.Y + (r.Height / 2f);
+                renderer.Line(new Vector2(r.X, y), new Vector2(r.Right, y), Math.Max(1f, r.Height), Color);
+                break;
+            default:
+                float corner = Shape == ShapeKind.RoundRect ? Corner * unit : 0f;
+                float fill = Math.Clamp(Fill, 0f, 1f);
+                if (fill > 0f)
+                {
+                    var filled = new RectF(r.X, r.Y, r.Width * fill, r.Height);
+                    renderer.FillRect(filled, MathF.Min(corner, filled.Width / 2f), Color);
+                }
+
+                if (stroke > 0)
+                {
+                    renderer.StrokeRect(r, corner, stroke, OutlineColor);
+                }
+
+                break;
+        }
+    }
+}

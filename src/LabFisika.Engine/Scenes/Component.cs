@@ -1,0 +1,145 @@
+using LabFisika.Engine.Input;
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Routines;
+
+namespace LabFisika.Engine.Scenes;
+
+/// <summary>
+/// A unit of behaviour on a scene object. Public fields are what scene files set. The runtime
+/// calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="Created"/> once, the first time the object is active in a running scene;</item>
+/// <item><see cref="BecameActive"/> on every change from inactive to active, the first included;</item>
+/// <item><see cref="Start"/> once, before the component's first frame, only while it is active;
+/// when a scene loads, every active component is told it became active before any is started;</item>
+/// <item><see cref="Update"/> each frame;</item>
+/// <item><see cref="PointerDown"/>, <see cref="PointerHeld"/> (each later frame while held) and
+/// <see cref="PointerUp"/> (wherever released) for a press on the object's 2D collider;</item>
+/// <item><see cref="UiPointerDown"/>, <see cref="UiPointerUp"/> and <see cref="UiClick"/> for a
+/// press on the object's UI element;</item>
+/// <item><see cref="TriggerStay"/> every physics step while another collider overlaps one of
+/// the object's colliders, and <see cref="TriggerExit"/> once when that ends;</item>
+/// <item><see cref="BecameInactive"/> and, once, <see cref="Destroyed"/>.</item>
+/// </list>
+/// A fault thrown from any hook is logged with the object's path and the hook, and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Transform Transform => Object.Transform;
+
+    /// <summary>A disabled component gets no hooks but its fields stay as they are.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (Object is { ActiveInHierarchy: true, Runtime: { } rt })
+            {
+                if (value)
+                {
+                    rt.ComponentActivated(this);
+                }
+                else
+                {
+                    rt.ComponentDeactivated(this);
+                }
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && Object is { ActiveInHierarchy: true };
+
+    internal bool WasCreated { get; set; }
+
+    internal bool HasStarted { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal bool IsLive { get; set; }
+
+    protected SceneRuntime Runtime => Object.Runtime ?? throw new SceneException($"'{Object.Path}' is not in a running scene");
+
+    protected InputState Input => Runtime.Input;
+
+    protected PreferenceStore Prefs => Runtime.Prefs;
+
+    protected ILog Log => Runtime.Log;
+
+    protected Camera MainCamera => Runtime.Camera;
+
+    /// <summary>An active object by exact name, or null.</summary>
+    protected SceneObject? Find(string name) => Runtime.Find(name);
+
+    /// <summary>Begins a timed routine owned by this component; it runs at once up to its first wait.</summary>
+    protected Routine StartRoutine(IEnumerator<float> body) => Runtime.Routines.Start(this, body);
+
+    protected internal virtual void Created()
+    {
+    }
+
+    protected internal virtual void BecameActive()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void PointerDown()
+    {
+    }
+
+    protected internal virtual void PointerHeld()
+    {
+    }
+
+    protected internal virtual void PointerUp()
+    {
+    }
+
+    protected internal virtual void UiPointerDown()
+    {
+    }
+
+    protected internal virtual void UiPointerUp()
+    {
+    }
+
+    protected internal virtual void UiClick()
+    {
+    }
+
+    protected internal virtual void TriggerStay(Collider2D other)
+    {
+    }
+
+    protected internal virtual void TriggerExit(Collider2D other)
+    {
+    }
+
+    protected internal virtual void BecameInactive()
+    {
+    }
+
+    protected internal virtual void Destroyed()
+    {
+    }
+}

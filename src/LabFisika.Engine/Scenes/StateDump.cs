@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Text.Json;
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.Engine.Scenes;
+
+/// <summary>Writes the runtime's state as JSON: the scene, every object and every preference.</summary>
+public static class StateDump
+{
+    public static void Write(SceneRuntime runtime, Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("scene", runtime.CurrentSceneName);
+        w.WriteNumber("frame", runtime.FrameCount);
+        w.WriteStartArray("objects");
+        foreach (SceneObject o in runtime.AllObjects())
+        {
+            w.WriteStartObject();
+            w.WriteString("path", o.Path);
+            w.WriteString("name", o.Name);
+            w.WriteBoolean("active", o.ActiveSelf);
+            w.WriteBoolean("activeInHierarchy", o.ActiveInHierarchy);
+            WriteVector(w, "position", o.Transform.Position);
+            WriteVector(w, "localScale", o.Transform.LocalScale);
+            RectF? rect = ScreenRect(o, runtime.Camera);
+            if (rect is { } r)
+            {
+                w.WriteStartArray("screenRect");
+                w.WriteNumberValue(r.X);
+                w.WriteNumberValue(r.Y);
+                w.WriteNumberValue(r.Width);
+                w.WriteNumberValue(r.Height);
+                w.WriteEndArray();
+            }
+            else
+            {
+                w.WriteNull("screenRect");
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("prefs");
+        foreach (PreferenceEntry e in runtime.Prefs.Snapshot())
+        {
+            w.WriteStartObject();
+            w.WriteString("key", e.Key);
+            switch (e.Kind)
+            {
+                case PreferenceKind.Int:
+                    w.WriteString("kind", "int");
+                    w.WriteNumber("value", e.IntValue);
+                    break;
+                case PreferenceKind.Float:
+                    w.WriteString("kind", "float");
+                    w.WriteNumber("value", e.FloatValue);
+                    break;
+                default:
+                    w.WriteString("kind", "string");
+                    w.WriteString("value", e.StringValue);
+                    break;
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static RectF? ScreenRect(SceneObject o, Camera camera)
+    {
+        if (o.GetComponent<Collider2D>() is { } c)
+        {
+            return c.ScreenRect(camera);
+        }
+
+        return o.GetComponent<UiElement>()?.ScreenRect(camera);
+    }
+
+    private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(v.X);
+        w.WriteNumberValue(v.Y);
+        w.WriteNumberValue(v.Z);
+        w.WriteEndArray();
+    }
+}

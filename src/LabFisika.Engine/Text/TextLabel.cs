@@ -1,0 +1,106 @@
+using System.Numerics;
+using LabFisika.Engine.Rendering;
+
+namespace LabFisika.Engine.Text;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// A text label centred on its object. <see cref="Size"/> is the font height in local units;
+/// with a <see cref="Width"/> the text wraps at that width.
+/// </summary>
+public sealed class TextLabel : Renderer2D
+{
+    private readonly List<string> _lines = [];
+    private string? _laidOutText;
+    private float _laidOutWidthPx = -1;
+    private float _laidOutSizePx = -1;
+
+    public string Text = "";
+
+    public float Size = 0.5f;
+
+    public Color Color = Color.White;
+
+    public TextAlign Align = TextAlign.Center;
+
+    public bool Bold;
+
+    /// <summary>Wrap width in local units; 0 keeps every line as written.</summary>
+    public float Width;
+
+    public float LineSpacing = 1.25f;
+
+    public override void Draw(IRenderer renderer, Camera camera)
+    {
+        float ppu = camera.PixelsPerUnit;
+        Vector3 scale = Transform.LossyScale;
+        float sizePx = Size * MathF.Abs(scale.Y) * ppu;
+        if (sizePx < 1f || Text.Length == 0)
+        {
+            return;
+        }
+
+        float widthPx = Width * MathF.Abs(scale.X) * ppu;
+        Layout(renderer, sizePx, widthPx);
+        Vector3 centre = camera.WorldToScreen(Transform.Position);
+        float lineHeight = sizePx * LineSpacing;
+        float top = centre.Y - ((lineHeight * (_lines.Count - 1)) + sizePx) / 2f;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            string line = _lines[i];
+            float w = renderer.Measure(line, sizePx, Bold).X;
+            float x = Align switch
+            {
+                TextAlign.Left => centre.X - (widthPx / 2f),
+                TextAlign.Right => centre.X + (widthPx / 2f) - w,
+                _ => centre.X - (w / 2f),
+            };
+            renderer.Text(line, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), sizePx, Color, Bold);
+        }
+    }
+
+    /// <summary>Splits the text into lines; redone only when the text or the sizes change.</summary>
+    private void Layout(ITextMetrics metrics, float sizePx, float widthPx)
+    {
+        if (ReferenceEquals(_laidOutText, Text) && _laidOutWidthPx == widthPx && _laidOutSizePx == sizePx)
+        {
+            return;
+        }
+
+        _laidOutText = Text;
+        _laidOutWidthPx = widthPx;
+        _laidOutSizePx = sizePx;
+        _lines.Clear();
+        foreach (string paragraph in Text.Split('\n'))
+        {
+            if (widthPx <= 0)
+            {
+                _lines.Add(paragraph);
+                continue;
+            }
+
+            string current = "";
+            foreach (string word in paragraph.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && metrics.Measure(candidate, sizePx, Bold).X > widthPx)
+                {
+                    _lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            _lines.Add(current);
+        }
+    }
+}
