@@ -1,0 +1,11 @@
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.App.Activities;
+
+/// <summary>A slot: its box collider is off while it holds an object, so an occupied slot takes no drops.</summary>
+public sealed class pos : Component
+{
+    protected override void Update() =>
+        Object.Require<BoxCollider2D>().Enabled = Transform.ChildCount == 0;
+}

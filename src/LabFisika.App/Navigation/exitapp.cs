@@ -1,0 +1,11 @@
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.App.Navigation;
+
+/// <summary>Ends the application when a press on the object is released, or through a bound call.</summary>
+public sealed class exitapp : Component
+{
+    public void Quit() => Runtime.Quit();
+
+    protected override void PointerUp() => Quit();
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+
+namespace LabFisika.Desktop;
+
+/// <summary>The command line of the desktop program, parsed by hand so that errors read plainly.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: LabFisika [options]
+
+          --scene NAME        scene to start in (default: loading)
+          --data-dir DIR      folder of the preferences and the log
+                              (default: $XDG_CONFIG_HOME/labfisika or ~/.config/labfisika)
+          --content DIR       content folder (default: the one next to the program)
+          --window WxH        window size in pixels (default: 1280x720)
+          --fullscreen        borderless full screen
+          --culture NAME      culture for numbers shown and typed, e.g. id-ID
+          --check             check every scene and prefab, print problems, open no window
+          --frames N          exit after N frames
+          --fixed-dt S        advance the clock S seconds every frame
+          --play FILE         replay a JSON input script (docs/play-script.md)
+          --screenshot FILE   save the last frame as PNG at exit
+          --dump-state FILE   write the scene and preferences as JSON at exit
+          --help              show this text
+        """;
+
+    public string Scene { get; private set; } = "loading";
+
+    public string DataDir { get; private set; } = DefaultDataDir();
+
+    public string ContentDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public int WindowWidth { get; private set; } = 1280;
+
+    public int WindowHeight { get; private set; } = 720;
+
+    public bool Fullscreen { get; private set; }
+
+    public CultureInfo? Culture { get; private set; }
+
+    public bool Check { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public float? FixedDt { get; private set; }
+
+    public string? PlayFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public string? DumpStateFile { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null and a message naming the bad option.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                {
+                    return inline;
+                }
+
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return args[++i];
+                }
+
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    o.Help = true;
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = NoValue(name, inline, ref error);
+                    break;
+                case "--check":
+                    o.Check = NoValue(name, inline, ref error);
+                    break;
+                case "--scene":
+                    o.Scene = Text(name, Value(), ref error) ?? o.Scene;
+                    break;
+                case "--data-dir":
+                    o.DataDir = FullPath(name, Value(), ref error) ?? o.DataDir;
+                    break;
+                case "--content":
+                    o.ContentDir = FullPath(name, Value(), ref error) ?? o.ContentDir;
+                    break;
+                case "--play":
+                    o.PlayFile = FullPath(name, Value(), ref error);
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = FullPath(name, Value(), ref error);
+                    break;
+                case "--dump-state":
+                    o.DumpStateFile = FullPath(name, Value(), ref error);
+                    break;
+                case "--window":
+                    if (ParseSize(Value()) is { } size)
+                    {
+                        (o.WindowWidth, o.WindowHeight) = size;
+                    }
+                    else
+                    {
+                        error ??= "--window needs a size WxH between 200x150 and 16384x16384, e.g. --window 1280x720";
+                    }
+
+                    break;
+                case "--culture":
+                    string? cultureName = Text(name, Value(), ref error);
+                    if (cultureName is not null)
+                    {
+                        try
+                        {
+                            o.Culture = CultureInfo.GetCultureInfo(cultureName, predefinedOnly: true);
+                        }
+                        catch (CultureNotFoundException)
+                        {
+                            error ??= $"--culture: unknown culture '{cultureName}'";
+                        }
+                    }
+
+                    break;
+                case "--frames":
+                    string? frames = Value();
+                    if (int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    {
+                        o.Frames = n;
+                    }
+                    else
+                    {
+                        error ??= $"--frames needs a whole number of frames above 0, not '{frames}'";
+                    }
+
+                    break;
+                case "--fixed-dt":
+                    string? dt = Value();
+                    if (float.TryParse(dt, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && s <= 1f)
+                    {
+                        o.FixedDt = s;
+                    }
+                    else
+                    {
+                        error ??= $"--fixed-dt needs seconds above 0 and at most 1, written with a point (0.016), not '{dt}'";
+                    }
+
+                    break;
+                default:
+                    error ??= $"unknown option '{arg}'";
+                    break;
+            }
+
+            if (error is not null)
+            {
+                return null;
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>The user's configuration folder for the app: XDG on Linux and macOS, the roaming app data on Windows.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "labfisika");
+        }
+
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, "labfisika");
+    }
+
+    private static (int W, int H)? ParseSize(string? text)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < 200 or > 16384
+            || h is < 150 or > 16384)
+        {
+            return null;
+        }
+
+        return (w, h);
+    }
+
+    private static bool NoValue(string name, string? inline, ref string? error)
+    {
+        if (inline is not null)
+        {
+            error ??= $"{name} takes no value";
+        }
+
+        return true;
+    }
+
+    private static string? Text(string name, string? value, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error ??= $"{name} needs a value";
+            return null;
+        }
+
+        return value;
+    }
+
+    private static string? FullPath(string name, string? value, ref string? error)
+    {
+        string? text = Text(name, value, ref error);
+        return text is null ? null : Path.GetFullPath(text);
+    }
+}
