@@ -1,0 +1,261 @@
+using System.Numerics;
+using LabFisika.App.Activities;
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.App.Tests.Activities;
+
+public class DragAndDropTests
+{
+    private static readonly Vector3 Home = new(-4, 2, 0);
+    private static readonly Vector3 RightSlot = new(4, -2, 0);
+    private static readonly Vector3 WrongSlot = new(0, -2, 0);
+    private static readonly Vector3 Empty = new(-4, -3, 0);
+
+    private static Harness Scene(Action<drag_objek>? tune = null, bool withObjek = true, string rightName = "pos")
+    {
+        var catalog = new CodeSceneCatalog().Add("latihan", () =>
+        {
+            SceneObject right = Harness.Obj(rightName, RightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new CircleCollider2D { Radius = 0.75f, Enabled = false }, new pos());
+            SceneObject wrong = Harness.Obj("pos", WrongSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new pos());
+            var drag = new drag_objek
+            {
+                backspeed = 0.2f,
+                newScale_drag = new(1.25f, 1.25f, 1),
+                newScale_tempel = new(0.8f, 0.8f, 1),
+                new_x_Trans = 0.1f,
+                new_y_Trans = 0.2f,
+                new_z_Trans = -1,
+                nice_drag = true,
+                dragging = false,
+                target = [right],
+            };
+            tune?.Invoke(drag);
+            SceneObject card = Harness.Obj("kartu", Home, new BoxCollider2D(), drag);
+            if (!withObjek)
+            {
+                return [card, right, wrong];
+            }
+
+            SceneObject objek = Harness.Obj("objek", Vector3.Zero);
+            Harness.Under(objek, card);
+            return [objek, right, wrong];
+        });
+        var h = new Harness(catalog, "latihan");
+        h.Frame();
+        return h;
+    }
+
+    private static SceneObject Card(Harness h) => h.Runtime.AllObjects().First(o => o.Name == "kartu");
+
+    private static drag_objek Drag(Harness h) => Card(h).Require<drag_objek>();
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_right_drop_parents_the_card_to_the_slot_glides_onto_its_resting_point_and_closes_the_slot()
+    {
+        Harness h = Scene();
+        SceneObject slot = h.Get("pos");
+        h.Drag(Home, RightSlot);
+        Assert.Same(slot, Card(h).Parent);
+        Assert.True(Drag(h).on_pos);
+        h.Frame();
+        Assert.False(slot.Require<BoxCollider2D>().Enabled);
+
+        h.Frames(60);
+        AssertNear(new Vector3(4.1f, -1.8f, -1f), Card(h).Transform.Position);
+        AssertNear(new Vector3(0.8f, 0.8f, 1), Card(h).Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("wrong slot")]
+    [InlineData("empty space")]
+    [InlineData("wrong slot then empty space")]
+    public void A_wrong_drop_or_a_miss_glides_home_under_objek(string where)
+    {
+        Harness h = Scene();
+        switch (where)
+        {
+            case "wrong slot":
+                h.Drag(Home, WrongSlot);
+                Assert.False(Drag(h).benar);
+                break;
+            case "empty space":
+                h.Drag(Home, Empty);
+                break;
+            default:
+                h.Drag(Home, WrongSlot, holdFrames: 3);
+                h.Frame(h.ScreenOf(Empty), true);
+                h.Drag(Empty, Empty, moveFrames: 1, holdFrames: 5);
+                break;
+        }
+
+        Assert.False(Drag(h).on_pos);
+        Assert.Equal("objek", Card(h).Parent?.Name);
+        h.Frames(120);
+        AssertNear(Home, Card(h).Transform.LocalPosition);
+        AssertNear(Vector3.One, Card(h).Transform.LocalScale);
+        Assert.All(h.Runtime.AllObjects().Where(o => o.Name == "pos"), s => Assert.True(s.Require<BoxCollider2D>().Enabled));
+    }
+
+    [Fact]
+    public void A_card_lifted_off_its_slot_and_dropped_on_a_wrong_slot_comes_home_under_objek()
+    {
+        Harness h = Scene();
+        h.Drag(Home, RightSlot);
+        h.Frames(60);
+        SceneObject slot = h.Get("pos");
+        Vector3 onSlot = Card(h).Transform.Position;
+
+        h.Drag(onSlot, WrongSlot);
+        Assert.True(slot.Require<CircleCollider2D>().Enabled, "lifting reopens the slot's circle");
+        Assert.Equal("objek", Card(h).Parent?.Name);
+        h.Frames(120);
+        AssertNear(Home, Card(h).Transform.Position);
+        h.Frame();
+        Assert.True(slot.Require<BoxCollider2D>().Enabled, "the emptied slot takes drops again");
+    }
+
+    [Fact]
+    public void A_placed_card_can_be_lifted_and_placed_again_and_stays_the_slots_child_while_carried()
+    {
+        Harness h = Scene();
+        h.Drag(Home, RightSlot);
+        h.Frames(60);
+        SceneObject slot = h.Get("pos");
+        Vector3 onSlot = Card(h).Transform.Position;
+        h.Frame(h.ScreenOf(onSlot), true);
+        h.Frame(h.ScreenOf(onSlot + new Vector3(0.3f, 0, 0)), true);
+        Assert.Same(slot, Card(h).Parent);
+        Assert.False(slot.Require<BoxCollider2D>().Enabled);
+        h.Frame(h.ScreenOf(onSlot), false);
+        Assert.True(Drag(h).on_pos);
+        Assert.Same(slot, Card(h).Parent);
+    }
+
+    [Fact]
+    public void While_carried_the_scale_eases_at_three_times_backspeed_and_the_follow_speed_doubles_once_the_scale_reaches_its_two_decimals()
+    {
+        Harness h = Scene(d => d.nice_drag = false);
+        Vector3 goal = new(-1, 0, 0);
+        h.Frame(h.ScreenOf(Home), true);
+        var scales = new List<float>();
+        bool reachedGoal = false;
+        for (int i = 0; i < 8 && !reachedGoal; i++)
+        {
+            h.Frame(h.ScreenOf(goal), true);
+            Vector3 p = Card(h).Transform.Position;
+            scales.Add(Card(h).Transform.LocalScale.X);
+            reachedGoal = p.X == goal.X && p.Y == goal.Y;
+        }
+
+        // 1 → 1.15 → 1.21 → 1.234 → 1.2436 → 1.24744: the fifth rounds to 1.25, where 6 × 0.2 clamps to 1.
+        Assert.True(reachedGoal);
+        Assert.Equal(5, scales.Count);
+        Assert.Equal(1.15f, scales[0], 5);
+        Assert.Equal(1.25, Math.Round(scales[^1], 2));
+        Assert.NotEqual(1.25, Math.Round(scales[^2], 2));
+        Assert.Equal(-2f, Card(h).Transform.Position.Z);
+    }
+
+    [Fact]
+    public void A_dragged_scale_with_more_than_two_decimals_never_switches_to_the_fast_follow()
+    {
+        Harness h = Scene(d =>
+        {
+            d.nice_drag = false;
+            d.newScale_drag = new(1.255f, 1.255f, 1);
+            d.backspeed = 0.3f;
+        });
+        Vector3 goal = new(-1, 0, 0);
+        h.Frame(h.ScreenOf(Home), true);
+        for (int i = 0; i < 6; i++)
+        {
+            float before = Card(h).Transform.Position.X;
+            h.Frame(h.ScreenOf(goal), true);
+
+            // 3 × 0.3 = 0.9 of the way each frame; 6 × 0.3 would clamp to a jump onto the goal.
+            Assert.Equal(before + ((goal.X - before) * (0.3f * 3f)), Card(h).Transform.Position.X);
+        }
+    }
+
+    [Fact]
+    public void With_nice_drag_a_card_grabbed_at_its_edge_stays_grabbed_there_and_without_it_centres_on_the_pointer()
+    {
+        foreach (bool nice in new[] { true, false })
+        {
+            Harness h = Scene(d => d.nice_drag = nice);
+            Vector2 grab = h.ScreenOf(Home) + new Vector2(30, 10);
+            Vector2 to = grab + new Vector2(200, 50);
+            h.Frame(grab, true);
+            for (int i = 0; i < 40; i++)
+            {
+                h.Frame(to, true);
+            }
+
+            Vector2 card = h.ScreenOf(Card(h).Transform.Position);
+            Vector2 expected = nice ? to - new Vector2(30, 10) : to;
+            Assert.True(Vector2.Distance(expected, card) < 0.5f, $"nice_drag={nice}: card at {card}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void With_backspeed_zero_nothing_moves_or_grows()
+    {
+        Harness h = Scene(d => d.backspeed = 0);
+        h.Drag(Home, RightSlot);
+        h.Frames(20);
+        Assert.Equal(Home, Card(h).Transform.Position);
+        Assert.Equal(Vector3.One, Card(h).Transform.LocalScale);
+    }
+
+    [Fact]
+    public void With_backspeed_a_third_or_more_a_right_drop_snaps_in_one_frame()
+    {
+        Harness h = Scene(d => d.backspeed = 0.34f);
+        h.Drag(Home, RightSlot);
+        Assert.Equal(new Vector3(4.1f, -1.8f, -1f), Card(h).Transform.Position);
+        Assert.Equal(new Vector3(0.8f, 0.8f, 1), Card(h).Transform.LocalScale);
+    }
+
+    [Fact]
+    public void An_empty_target_list_makes_every_slot_wrong()
+    {
+        Harness h = Scene(d => d.target = []);
+        h.Drag(Home, RightSlot);
+        Assert.False(Drag(h).on_pos);
+        Assert.Equal("objek", Card(h).Parent?.Name);
+    }
+
+    [Fact]
+    public void A_slot_in_the_target_list_is_right_whatever_its_name()
+    {
+        Harness h = Scene(rightName: "kotak");
+        h.Drag(Home, RightSlot);
+        Assert.Equal("kotak", Card(h).Parent?.Name);
+    }
+
+    [Fact]
+    public void Overlaps_that_arrive_while_the_card_is_not_carried_change_nothing()
+    {
+        Harness h = Scene();
+        Card(h).Transform.Position = WrongSlot;
+        Drag(h).Trans = WrongSlot;
+        h.Frames(5);
+        Assert.False(Drag(h).on_pos);
+        Assert.True(Drag(h).benar);
+        Assert.Null(Drag(h).TargetActive);
+    }
+
+    [Fact]
+    public void Without_objek_a_miss_keeps_the_parent_and_still_glides_home()
+    {
+        Harness h = Scene(withObjek: false);
+        h.Drag(Home, Empty);
+        Assert.Null(Card(h).Parent);
+        h.Frames(120);
+        AssertNear(Home, Card(h).Transform.Position);
+    }
+}
