@@ -25,6 +25,7 @@ public sealed class SceneRuntime
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Renderer2D> _drawList = [];
+    private DrawKey[] _drawKeys = new DrawKey[64];
     private readonly ConcurrentQueue<Action> _mainThread = new();
         private string? _pendingScene;
     private int _hierarchyCounter;
@@ -233,9 +234,24 @@ public sealed class SceneRuntime
             }
         }
 
-        _drawList.Sort(DrawOrderComparer.Comparison);
-        foreach (Renderer2D r in _drawList)
+        // Sort keys taken once per renderer: the world z walks up the parents.
+        int n = _drawList.Count;
+        if (_drawKeys.Length < n)
         {
+            _drawKeys = new DrawKey[Math.Max(n, _drawKeys.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Renderer2D r = _drawList[i];
+            _drawKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, i);
+        }
+
+        Span<DrawKey> keys = _drawKeys.AsSpan(0, n);
+        keys.Sort();
+        foreach (DrawKey key in keys)
+        {
+            Renderer2D r = _drawList[key.Index];
             try
             {
                 r.Draw(renderer, Camera);
@@ -565,7 +581,7 @@ public sealed class SceneRuntime
     }
 
     private static bool IsAbove(SceneObject candidate, SceneObject? best) =>
-        best is null || DrawOrderComparer.CompareObjects(candidate, best) > 0;
+        best is null || DrawKey.CompareObjects(candidate, best) > 0;
 
     private void Broadcast(SceneObject obj, Hook hook)
     {
@@ -638,34 +654,28 @@ public sealed class SceneRuntime
         Destroyed,
     }
 
-    /// <summary>Sorting order, then farther z first, then hierarchy order.</summary>
-    private static class DrawOrderComparer
+    /// <summary>Draw order: sorting order, then farther z first, then hierarchy order (later on top).</summary>
+    private readonly record struct DrawKey(int Order, float Z, int Hierarchy, int Index) : IComparable<DrawKey>
     {
-        // Cached so that sorting the draw list allocates nothing.
-        public static readonly Comparison<Renderer2D> Comparison = static (x, y) => Compare(x.Order, x.Object, y.Order, y.Object);
+        public static int CompareObjects(SceneObject a, SceneObject b) =>
+            Of(a).CompareTo(Of(b));
 
-        public static int CompareObjects(SceneObject a, SceneObject b)
+        public int CompareTo(DrawKey other)
         {
-            int oa = a.GetComponent<Renderer2D>()?.Order ?? 0;
-            int ob = b.GetComponent<Renderer2D>()?.Order ?? 0;
-            return Compare(oa, a, ob, b);
-        }
-
-        private static int Compare(int orderA, SceneObject a, int orderB, SceneObject b)
-        {
-            if (orderA != orderB)
+            if (Order != other.Order)
             {
-                return orderA.CompareTo(orderB);
+                return Order.CompareTo(other.Order);
             }
 
-            float za = a.Transform.Position.Z;
-            float zb = b.Transform.Position.Z;
-            if (za != zb)
+            if (Z != other.Z)
             {
-                return zb.CompareTo(za);
+                return other.Z.CompareTo(Z);
             }
 
-            return a.HierarchyOrder.CompareTo(b.HierarchyOrder);
+            return Hierarchy.CompareTo(other.Hierarchy);
         }
+
+        private static DrawKey Of(SceneObject o) =>
+            new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0);
     }
 }

@@ -17,6 +17,7 @@ public enum TextAlign
 public sealed class TextLabel : Renderer2D
 {
     private readonly List<string> _lines = [];
+    private readonly List<float> _widths = [];
     private string? _laidOutText;
     private float _laidOutWidthPx = -1;
     private float _laidOutSizePx = -1;
@@ -54,7 +55,7 @@ public sealed class TextLabel : Renderer2D
         for (int i = 0; i < _lines.Count; i++)
         {
             string line = _lines[i];
-            float w = renderer.Measure(line, sizePx, Bold).X;
+            float w = _widths[i];
             float x = Align switch
             {
                 TextAlign.Left => centre.X - (widthPx / 2f),
@@ -101,6 +102,12 @@ public sealed class TextLabel : Renderer2D
             }
 
             _lines.Add(current);
+        }
+
+        _widths.Clear();
+        foreach (string line in _lines)
+        {
+            _widths.Add(metrics.Measure(line, sizePx, Bold).X);
         }
     }
 }

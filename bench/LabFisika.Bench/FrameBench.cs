@@ -1,0 +1,116 @@
+using System.Numerics;
+using LabFisika.App;
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.Bench;
+
+/// <summary>Engine cost of one frame (update and draw into a counting renderer), and its allocations.</summary>
+internal static class FrameBench
+{
+    private const float Dt = 1f / 60f;
+
+    public static void Run(string root)
+    {
+        Console.WriteLine("frame cost (headless, 1280x720, update + draw)");
+        var catalog = new ContentCatalog(Paths.Content(root), ComponentRegistry.Create(AppAssembly.Assembly));
+        var renderer = new RecordingRenderer();
+
+        SceneRuntime idle = Start(catalog, "latihan_seret");
+        Report("latihan_seret, idle", () => Step(idle, renderer));
+
+        SceneRuntime dragging = Start(catalog, "latihan_seret");
+        SceneObject card = dragging.Find("kartu_panjang")!;
+        Vector3 s = dragging.Camera.WorldToScreen(card.Transform.Position);
+        dragging.Input.SetPointerPosition(new Vector2(s.X, s.Y));
+        dragging.Input.SetPointerHeld(true);
+        Step(dragging, renderer);
+        int n = 0;
+        Report("latihan_seret, a card carried by a moving pointer", () =>
+        {
+            n++;
+            dragging.Input.SetPointerPosition(new Vector2(s.X + (n % 200), s.Y + (n % 120)));
+            Step(dragging, renderer);
+        });
+
+        SceneRuntime synthetic = Synthetic(2000);
+        Report("synthetic: 2,000 objects, 2,000 name look-ups a frame", () => Step(synthetic, renderer));
+        Report("  of which the frame hooks and look-ups", () => synthetic.Frame(Dt));
+        Report("  of which drawing 2,000 sprites", () => synthetic.Draw(renderer, 1280, 720));
+    }
+
+    private static SceneRuntime Start(ISceneCatalog catalog, string scene)
+    {
+        var rt = new SceneRuntime(catalog, PreferenceStore.InMemory(), new MemoryLog());
+        if (!rt.LoadFirstScene(scene))
+        {
+            throw new InvalidOperationException(rt.LoadError);
+        }
+
+        return rt;
+    }
+
+    private static void Step(SceneRuntime rt, IRenderer renderer)
+    {
+        rt.Frame(Dt);
+        rt.Draw(renderer, 1280, 720);
+    }
+
+    private static void Report(string name, Action frame)
+    {
+        (double micros, double bytes) = Measure.Loop(frame, callsPerRound: 2000);
+        Measure.Row(name, micros, "µs/frame");
+        Measure.Row("  allocated", bytes, "bytes/frame");
+    }
+
+    private static SceneRuntime Synthetic(int count)
+    {
+        string[] names = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            names[i] = $"benda_{i}";
+        }
+
+        var catalog = new CodeSceneCatalog().Add("sintetis", () =>
+        {
+            var roots = new List<SceneObject>();
+            SceneObject? group = null;
+            for (int i = 0; i < count; i++)
+            {
+                if (i % 100 == 0)
+                {
+                    group = new SceneObject($"kelompok_{i / 100}");
+                    roots.Add(group);
+                }
+
+                var o = new SceneObject(names[i]);
+                o.Transform.LocalPosition = new Vector3((i % 40) * 0.4f - 8, (i / 40) * 0.2f - 5, 0);
+                o.AddComponent(new Sprite { Size = new Vector2(0.3f, 0.15f), Color = new Color(0.3f, 0.6f, 0.9f) });
+                o.AddComponent(new Seeker { Names = names, Index = (i * 7) % count });
+                o.Transform.SetParent(group!.Transform, keepWorld: false);
+            }
+
+            return roots;
+        });
+        return Start(catalog, "sintetis");
+    }
+
+    /// <summary>Looks another object up by name every frame, as the app's components do.</summary>
+    private sealed class Seeker : Component
+    {
+        public string[] Names = [];
+        public int Index;
+        public int Found;
+
+        protected override void Update()
+        {
+            if (Find(Names[Index]) is not null)
+            {
+                Found++;
+            }
+        }
+    }
+}
