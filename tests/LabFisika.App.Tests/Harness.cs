@@ -8,7 +8,7 @@ namespace LabFisika.App.Tests;
 /// <summary>A runtime over scenes built in code, driven frame by frame with a scripted pointer.</summary>
 public sealed class Harness
 {
-    public Harness(CodeSceneCatalog catalog, string first, PreferenceStore? prefs = null)
+    public Harness(ISceneCatalog catalog, string first, PreferenceStore? prefs = null)
     {
         Runtime = new SceneRuntime(catalog, prefs ?? PreferenceStore.InMemory(), Log, Urls);
         Assert.True(Runtime.LoadFirstScene(first));
