@@ -104,13 +104,13 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
         }
     }
 
-    /// <summary>What the value is, for messages: "a string", "an array"...</summary>
+    /// <summary>What the value is, for messages: an array, the string "x", 1.5...</summary>
     public string Describe() => Kind switch
     {
         JsonKind.Object => "an object",
         JsonKind.Array => "an array",
-        JsonKind.String => "a string",
-        JsonKind.Number => "a number",
+        JsonKind.String => Text.Length <= 40 ? $"the string \"{Text}\"" : "a string",
+        JsonKind.Number => Text,
         JsonKind.True => "true",
         JsonKind.False => "false",
         _ => "null",

@@ -1,0 +1,154 @@
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Scenes;
+using static LabFisika.Engine.Tests.Loading.Content;
+
+namespace LabFisika.Engine.Tests.Loading;
+
+public sealed class DiagnosticTests
+{
+    private static readonly Dictionary<string, string> Prefabs = new()
+    {
+        ["tombol"] = """{ "name": "tombol", "children": [ { "name": "label", "components": [ { "type": "text" } ] } ] }""",
+    };
+
+    private const string Menu = """{ "id": "m", "components": [ { "type": "menu_uji" } ] }""";
+
+    // Objects' first line is line 2 of the scene (see Content.Objects).
+    public static TheoryData<string, string[], int, string, string?> BrokenScenes => new()
+    {
+        {
+            "unknown component", [@"{ ""components"": [ { ""type"": ""sprit"" } ] }"],
+            2, "unknown component type 'sprit' (did you mean 'sprite'?)", "$.objects[0].components[0].type"
+        },
+        {
+            "class name used twice", [@"{ ""components"": [ { ""type"": ""kembar_uji"" } ] }"],
+            2, "component type 'kembar_uji' is ambiguous", "$.objects[0].components[0].type"
+        },
+        {
+            "unknown field", [@"{ ""components"": [ { ""type"": ""drag_uji"", ""bakspeed"": 1 } ] }"],
+            2, "unknown field 'bakspeed' for drag_uji (did you mean 'backspeed'?)", "$.objects[0].components[0].bakspeed"
+        },
+        {
+            "string for a float", ["{}", @"{ ""components"": [ { ""type"": ""drag_uji"", ""backspeed"": ""cepat"" } ] }"],
+            3, "expected a number for float field 'backspeed'", "$.objects[1].components[0].backspeed"
+        },
+        {
+            "fraction for an int", [@"{ ""components"": [ { ""type"": ""drag_uji"", ""count"": 1.5 } ] }"],
+            2, "expected a whole number for int field 'count'", null
+        },
+        {
+            "list element of the wrong kind", [@"{ ""components"": [ { ""type"": ""drag_uji"", ""steps"": [1, true] } ] }"],
+            2, "expected a whole number for int field 'steps', found true", "$.objects[0].components[0].steps[1]"
+        },
+        {
+            "unknown enum value", [@"{ ""components"": [ { ""type"": ""sprite"", ""shape"": ""triangle"" } ] }"],
+            2, "unknown value 'triangle' for ShapeKind field 'shape'", null
+        },
+        {
+            "short vector", [@"{ ""components"": [ { ""type"": ""sprite"", ""size"": [1] } ] }"],
+            2, "expected [x, y] for Vector2 field 'size'", null
+        },
+        {
+            "bad colour", [@"{ ""components"": [ { ""type"": ""sprite"", ""color"": ""#12345"" } ] }"],
+            2, "'#12345' is not a colour", null
+        },
+        {
+            "dangling reference", [@"{ ""id"": ""slot"" }", @"{ ""components"": [ { ""type"": ""drag_uji"", ""home"": { ""ref"": ""sloot"" } } ] }"],
+            3, "no object with id 'sloot' in this scene (did you mean 'slot'?)", "$.objects[1].components[0].home"
+        },
+        {
+            "duplicate id", [@"{ ""id"": ""a"" }", @"{ ""id"": ""a"" }"],
+            3, "duplicate id 'a' (first given on line 2)", "$.objects[1].id"
+        },
+        {
+            "reference to an object without the component", [@"{ ""components"": [ { ""type"": ""drag_uji"", ""picture"": { ""ref"": ""b"" } } ] }", @"{ ""id"": ""b"" }"],
+            2, "object 'b' has no sprite component", "$.objects[0].components[0].picture"
+        },
+        {
+            "unknown object key", ["{}", "{}", @"{ ""nama"": ""x"" }"],
+            4, "unknown key 'nama' in object (did you mean 'name'?)", "$.objects[2].nama"
+        },
+        {
+            "malformed JSON", [@"{ ""name"": ""a"" }" + "\n" + @"{ ""name"": ""b"" }"],
+            3, "malformed JSON", null
+        },
+        {
+            "unknown prefab", [@"{ ""prefab"": ""tombl"" }"],
+            2, "unknown prefab 'tombl' (did you mean 'tombol'?)", "$.objects[0].prefab"
+        },
+        {
+            "override of a missing prefab child", [@"{ ""prefab"": ""tombol"", ""overrides"": { ""tidak/ada"": { ""text"": { ""text"": ""x"" } } } }"],
+            2, "prefab 'tombol' has no object at 'tidak/ada'", "$.objects[0].overrides['tidak/ada']"
+        },
+        {
+            "call to an unknown method", [Menu, @"{ ""components"": [ { ""type"": ""button"", ""onClick"": [ { ""call"": { ""ref"": ""m"" }, ""component"": ""menu_uji"", ""method"": ""terbang"" } ] } ] }"],
+            3, "menu_uji has no method 'terbang'", "$.objects[1].components[0].onClick[0].method"
+        },
+        {
+            "call with the wrong argument type", [Menu, @"{ ""components"": [ { ""type"": ""button"", ""onClick"": [ { ""call"": { ""ref"": ""m"" }, ""component"": ""menu_uji"", ""method"": ""set_active"", ""arg"": ""satu"" } ] } ] }"],
+            3, "method 'set_active' of menu_uji takes (int), but the call's argument is a string", "$.objects[1].components[0].onClick[0].arg"
+        },
+        {
+            "call to an unknown component", [Menu, @"{ ""components"": [ { ""type"": ""button"", ""onClick"": [ { ""call"": { ""ref"": ""m"" }, ""component"": ""menu"", ""method"": ""tekan"" } ] } ] }"],
+            3, "unknown component type 'menu'", "$.objects[1].components[0].onClick[0].component"
+        },
+        {
+            "call target without the component", [@"{ ""id"": ""m"" }", @"{ ""components"": [ { ""type"": ""button"", ""onClick"": [ { ""call"": { ""ref"": ""m"" }, ""component"": ""menu_uji"", ""method"": ""tekan"" } ] } ] }"],
+            3, "object 'm' has no menu_uji component (needed by call 'tekan')", "$.objects[1].components[0].onClick[0].call"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void BrokenSceneIsReportedAtTheValue(string problem, string[] objects, int line, string message, string? path)
+    {
+        ContentCatalog catalog = Catalog(Objects(objects), Prefabs);
+
+        Diagnostic d = Assert.Single(catalog.CheckScene("s"));
+
+        Assert.True(d.Message.Contains(message, StringComparison.Ordinal), $"{problem}: {d}");
+        Assert.Equal("scenes/s.json", d.File);
+        Assert.Equal(line, d.Line);
+        if (path is not null)
+        {
+            Assert.Equal(path, d.JsonPath);
+        }
+
+        SceneLoadException ex = Assert.Throws<SceneLoadException>(() => catalog.Build("s"));
+        Assert.Contains(d.ToString(), ex.Message);
+    }
+
+    [Fact]
+    public void EveryProblemInAFileIsReported()
+    {
+        const string scene = """
+            {
+              "kamera": {},
+              "objects": [
+                { "name": "a", "components": [
+                  { "type": "sprite", "size": "besar" },
+                  { "type": "tak_ada" },
+                  { "type": "drag_uji", "home": { "ref": "hilang" }, "count": 2.5 } ] },
+                { "prefab": "tidak_ada", "components": [ { "type": "sprite", "warna": "#fff" } ] }
+              ]
+            }
+            """;
+        ContentCatalog catalog = Catalog(scene, Prefabs);
+
+        IReadOnlyList<Diagnostic> all = catalog.CheckScene("s");
+
+        Assert.Equal([2, 5, 6, 7, 7, 8, 8], all.Select(d => d.Line).Order());
+        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'kamera' in scene file", StringComparison.Ordinal));
+        Assert.Contains(all, d => d.JsonPath == "$.objects[1].components[0].warna");
+        SceneLoadException ex = Assert.Throws<SceneLoadException>(() => catalog.Build("s"));
+        Assert.All(all, d => Assert.Contains(d.ToString(), ex.Message));
+    }
+
+    [Fact]
+    public void DiagnosticReadsAsFileLineMessageAndPath()
+    {
+        var d = new Diagnostic("scenes/main.json", 12, "$.objects[0].name", "unknown key 'nama' in object");
+
+        Assert.Equal("scenes/main.json:12: unknown key 'nama' in object (at $.objects[0].name)", d.ToString());
+    }
+}
