@@ -1,0 +1,198 @@
+using System.Text.Json;
+using LabFisika.Engine.Input;
+
+namespace LabFisika.Desktop;
+
+public sealed class PlayScriptException(string message) : Exception(message);
+
+/// <summary>
+/// A recorded input session: a JSON array of events, each applied before a numbered frame
+/// (docs/play-script.md). Reading checks everything, so a bad script fails before any window opens.
+/// </summary>
+public sealed class PlayScript
+{
+    private static readonly JsonDocumentOptions s_json = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private PlayScript(IReadOnlyList<PlayEvent> events) => Events = events;
+
+    /// <summary>In frame order; events of one frame keep their order in the file.</summary>
+    public IReadOnlyList<PlayEvent> Events { get; }
+
+    public static PlayScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayScriptException($"{path}: cannot read the play script ({e.Message})");
+        }
+
+        return Parse(text, path);
+    }
+
+    public static PlayScript Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, s_json);
+        }
+        catch (JsonException e)
+        {
+            throw new PlayScriptException($"{source}:{(e.LineNumber ?? 0) + 1}: not valid JSON ({e.Message})");
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                throw new PlayScriptException($"{source}: a play script is a JSON array of events");
+            }
+
+            var events = new List<PlayEvent>();
+            int index = 0;
+            foreach (JsonElement e in doc.RootElement.EnumerateArray())
+            {
+                index++;
+                events.Add(ReadEvent(e, index, source));
+            }
+
+            return new PlayScript([.. events.OrderBy(e => e.Frame)]);
+        }
+    }
+
+    private static PlayEvent ReadEvent(JsonElement e, int index, string source)
+    {
+        string where = $"{source}: event {index}";
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new PlayScriptException($"{where}: an event is a JSON object");
+        }
+
+        if (!e.TryGetProperty("frame", out JsonElement frameEl) || !frameEl.TryGetInt32(out int frame) || frame < 1)
+        {
+            throw new PlayScriptException($"{where}: needs \"frame\", a whole number from 1");
+        }
+
+        where += $" (frame {frame})";
+        string[] kinds = ["pointer", "key", "text", "screenshot"];
+        string[] present = [.. kinds.Where(k => e.TryGetProperty(k, out _))];
+        if (present.Length != 1)
+        {
+            throw new PlayScriptException(present.Length == 0
+                ? $"{where}: unknown event kind; an event has one of \"pointer\", \"key\", \"text\" or \"screenshot\""
+                : $"{where}: one event has one kind, not {string.Join(" and ", present.Select(p => $"\"{p}\""))}");
+        }
+
+        string kind = present[0];
+        string[] allowed = kind switch
+        {
+            "pointer" => ["frame", "pointer", "x", "y", "at"],
+            "key" => ["frame", "key", "name"],
+            _ => ["frame", kind],
+        };
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (!allowed.Contains(p.Name, StringComparer.Ordinal))
+            {
+                throw new PlayScriptException($"{where}: unknown field \"{p.Name}\" in a {kind} event");
+            }
+        }
+
+        return kind switch
+        {
+            "pointer" => ReadPointer(e, frame, index, where),
+            "key" => ReadKey(e, frame, index, where),
+            "text" => new PlayEvent
+            {
+                Frame = frame,
+                Index = index,
+                Kind = PlayEventKind.Text,
+                Text = String(e, "text", where, allowEmpty: true),
+            },
+            _ => new PlayEvent
+            {
+                Frame = frame,
+                Index = index,
+                Kind = PlayEventKind.Screenshot,
+                File = Path.GetFullPath(String(e, "screenshot", where, allowEmpty: false)),
+            },
+        };
+    }
+
+    private static PlayEvent ReadPointer(JsonElement e, int frame, int index, string where)
+    {
+        PointerAction action = String(e, "pointer", where, false) switch
+        {
+            "down" => PointerAction.Down,
+            "move" => PointerAction.Move,
+            "up" => PointerAction.Up,
+            string other => throw new PlayScriptException($"{where}: \"pointer\" is \"down\", \"move\" or \"up\", not \"{other}\""),
+        };
+        bool hasAt = e.TryGetProperty("at", out _);
+        bool hasX = e.TryGetProperty("x", out JsonElement xEl);
+        bool hasY = e.TryGetProperty("y", out JsonElement yEl);
+        if (hasAt)
+        {
+            if (hasX || hasY)
+            {
+                throw new PlayScriptException($"{where}: a pointer event has either \"at\" or \"x\" and \"y\", not both");
+            }
+
+            return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, At = String(e, "at", where, false) };
+        }
+
+        if (!hasX || !hasY || !xEl.TryGetSingle(out float x) || !yEl.TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y))
+        {
+            throw new PlayScriptException($"{where}: a pointer event needs numbers \"x\" and \"y\" (window pixels) or \"at\" (an object path)");
+        }
+
+        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, X = x, Y = y };
+    }
+
+    private static PlayEvent ReadKey(JsonElement e, int frame, int index, string where)
+    {
+        bool down = String(e, "key", where, false) switch
+        {
+            "down" => true,
+            "up" => false,
+            string other => throw new PlayScriptException($"{where}: \"key\" is \"down\" or \"up\", not \"{other}\""),
+        };
+        if (!e.TryGetProperty("name", out _))
+        {
+            throw new PlayScriptException($"{where}: a key event needs \"name\"");
+        }
+
+        string name = String(e, "name", where, false);
+        string[] names = Enum.GetNames<Key>();
+        if (!names.Contains(name, StringComparer.Ordinal))
+        {
+            throw new PlayScriptException($"{where}: unknown key \"{name}\"; keys are {string.Join(", ", names)}");
+        }
+
+        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Key, Key = Enum.Parse<Key>(name), KeyDown = down };
+    }
+
+    private static string String(JsonElement e, string name, string where, bool allowEmpty)
+    {
+        if (!e.TryGetProperty(name, out JsonElement v) || v.ValueKind != JsonValueKind.String)
+        {
+            throw new PlayScriptException($"{where}: \"{name}\" must be a string");
+        }
+
+        string s = v.GetString()!;
+        if (!allowEmpty && s.Length == 0)
+        {
+            throw new PlayScriptException($"{where}: \"{name}\" must not be empty");
+        }
+
+        return s;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.Desktop;
+
+/// <summary>Feeds a play script into the runtime's raw input, frame by frame, in place of the devices.</summary>
+public sealed class PlayScriptPlayer(PlayScript script, ILog log)
+{
+    private readonly IReadOnlyList<PlayEvent> _events = script.Events;
+    private readonly List<string> _screenshots = [];
+    private Vector2 _pointer;
+    private int _next;
+
+    /// <summary>Screenshots asked for by the events of the frame just applied, to save once it is drawn.</summary>
+    public IReadOnlyList<string> Screenshots => _screenshots;
+
+    /// <summary>Applies every event of <paramref name="frame"/> (and any skipped earlier one) before that frame runs.</summary>
+    public void Apply(int frame, SceneRuntime runtime)
+    {
+        _screenshots.Clear();
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            PlayEvent e = _events[_next++];
+            switch (e.Kind)
+            {
+                case PlayEventKind.Pointer:
+                    ApplyPointer(e, runtime);
+                    break;
+                case PlayEventKind.Key:
+                    runtime.Input.SetKeyHeld(e.Key, e.KeyDown);
+                    break;
+                case PlayEventKind.Text:
+                    runtime.Input.AddTypedText(e.Text!);
+                    break;
+                case PlayEventKind.Screenshot:
+                    _screenshots.Add(e.File!);
+                    break;
+            }
+        }
+    }
+
+    private void ApplyPointer(PlayEvent e, SceneRuntime runtime)
+    {
+        if (e.At is { } path)
+        {
+            SceneObject? target = null;
+            foreach (SceneObject o in runtime.AllObjects())
+            {
+                if (o.ActiveInHierarchy && o.Path == path)
+                {
+                    target = o;
+                    break;
+                }
+            }
+
+            if (target is null)
+            {
+                log.Error($"play script event {e.Index} (frame {e.Frame}): no active object '{path}'; event skipped");
+                return;
+            }
+
+            Vector3 screen = runtime.Camera.WorldToScreen(target.Transform.Position);
+            _pointer = new Vector2(screen.X, screen.Y);
+        }
+        else
+        {
+            _pointer = new Vector2(e.X, e.Y);
+        }
+
+        runtime.Input.SetPointerPosition(_pointer);
+        if (e.Pointer != PointerAction.Move)
+        {
+            runtime.Input.SetPointerHeld(e.Pointer == PointerAction.Down);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using LabFisika.Desktop;
+
+DesktopOptions? options = DesktopOptions.TryParse(args, out string? error);
+if (options is null)
+{
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+return DesktopHost.Run(options);

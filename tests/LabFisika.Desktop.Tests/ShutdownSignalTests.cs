@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace LabFisika.Desktop.Tests;
+
+/// <summary>Ending the program from outside: it still shuts down through its own path.</summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed partial class ShutdownSignalTests(WindowFixture fixture)
+{
+    private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    [SkippableTheory]
+    [InlineData(SigTerm)]
+    [InlineData(SigInt)]
+    public void A_signal_ends_the_run_with_exit_0_and_its_state_dump_written(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.png");
+        dir.Write("ready.json", $$"""[ { "frame": 3, "screenshot": {{System.Text.Json.JsonSerializer.Serialize(ready)}} } ]""");
+
+        using Process p = DesktopProgram.Start(
+            ["--scene", "latihan_seret", "--play", dir.File("ready.json"), "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json")],
+            display);
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The screenshot of frame 3 shows the frame loop is running.
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(ready) && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(File.Exists(ready), $"the program never reached frame 3; stderr:\n{(p.HasExited ? stderr.Result : "")}");
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after the signal");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; stderr:\n{stderr.Result}{stdout.Result}");
+        StateDumpFile end = StateDumpFile.Read(dir.File("end.json"));
+        Assert.Equal("latihan_seret", end.Scene);
+        Assert.True(end.Frame >= 3);
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+}
