@@ -168,6 +168,9 @@ public sealed class DesktopHost
         string? finalShot = _options.ScreenshotFile;
         List<string> pendingShots = [];
         bool wasFocused = Raylib.IsWindowFocused();
+
+        // The start-up benchmark times the process up to this line.
+        bool reportFirstFrame = Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1";
         int frame = 0;
         while (true)
         {
@@ -237,6 +240,11 @@ public sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
+            if (reportFirstFrame && frame == 1)
+            {
+                Console.WriteLine("first-frame");
+            }
+
             if (stop is { } reason)
             {
                 return reason;

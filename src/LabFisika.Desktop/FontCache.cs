@@ -88,7 +88,7 @@ public sealed class FontCache : IDisposable
         }
 
         // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … • and a few physics signs.
-        const string extra = "μΔ≈—‘’“”…•−→≤≥±πΩρθλ√";
+        const string extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗";
         foreach (char ch in extra)
         {
             if (!list.Contains(ch))
