@@ -27,7 +27,7 @@ public sealed class SceneRuntime
     private readonly List<Renderer2D> _drawList = [];
     private DrawKey[] _drawKeys = new DrawKey[64];
     private readonly ConcurrentQueue<Action> _mainThread = new();
-        private string? _pendingScene;
+    private string? _pendingScene;
     private int _hierarchyCounter;
     private SceneObject? _captured;
     private bool _capturedIsUi;
