@@ -9,9 +9,9 @@ public static class ContentCheck
     /// <summary>Prints each problem as "file:line: message" on <paramref name="output"/>; 0 when there is none, 1 otherwise.</summary>
     public static int Run(string contentDir, TextWriter output, TextWriter errors)
     {
-        if (!Directory.Exists(contentDir))
+        if (!Directory.Exists(Path.Combine(contentDir, "scenes")))
         {
-            errors.WriteLine($"content folder '{contentDir}' not found");
+            errors.WriteLine($"no content in '{contentDir}' (it has no scenes folder)");
             return 1;
         }
 

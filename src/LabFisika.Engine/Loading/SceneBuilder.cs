@@ -400,7 +400,8 @@ internal sealed class SceneBuilder
             FieldInfo? field = ValueReader.Field(type, key);
             if (field is null)
             {
-                string hint = Suggest.DidYouMean(key, ComponentFields.Of(type).Select(f => f.Name).Append("enabled"));
+                // Suggest the spelling scene files use: capitalised engine fields go lower-case first.
+                string hint = Suggest.DidYouMean(key, ComponentFields.Of(type).Select(f => SceneKey(f.Name)).Append("enabled"));
                 _bag.Add(value, $"unknown field '{key}' for {_registry.NameOf(type)}{hint}");
                 continue;
             }
@@ -536,4 +537,7 @@ internal sealed class SceneBuilder
 
     private void UnknownKey(JsonNode value, string key, string[] allowed, string where) =>
         _bag.Add(value, $"unknown key '{key}' in {where}{Suggest.DidYouMean(key, allowed)}");
+
+    private static string SceneKey(string field) =>
+        field.Length > 0 && char.IsUpper(field[0]) ? char.ToLowerInvariant(field[0]) + field[1..] : field;
 }

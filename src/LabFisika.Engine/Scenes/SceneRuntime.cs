@@ -411,6 +411,9 @@ public sealed class SceneRuntime
 
         _roots.Clear();
         _captured = null;
+
+        // The new camera sees the same window until the backend says otherwise.
+        content.Camera.SetViewport(Camera.ViewportWidth, Camera.ViewportHeight);
         Camera = content.Camera;
         CurrentSceneName = name;
 
