@@ -108,14 +108,6 @@ public sealed class PhysicsWorld2D
 
     internal void Unregister(Collider2D c) => _active.Remove(c);
 
-    internal void Clear()
-    {
-        _active.Clear();
-        _previous.Clear();
-        _current.Clear();
-        _byId.Clear();
-    }
-
     private static long Key(int a, int b) => ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
 
     private void Notify(Collider2D self, Collider2D other, bool stay)

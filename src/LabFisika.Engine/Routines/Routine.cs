@@ -65,17 +65,6 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal void DropOwnedBy(Component c)
-    {
-        foreach (Routine r in _routines)
-        {
-            if (r.Owner == c)
-            {
-                r.IsFinished = true;
-            }
-        }
-    }
-
     internal void Step(float dt)
     {
         int count = _routines.Count;
@@ -96,8 +85,6 @@ public sealed class RoutineScheduler
 
         _routines.RemoveAll(static r => r.IsFinished);
     }
-
-    internal void Clear() => _routines.Clear();
 
     private bool Advance(Routine r)
     {

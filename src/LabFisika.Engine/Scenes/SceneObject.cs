@@ -177,7 +177,7 @@ public sealed class SceneObject
             Runtime?.ObjectDeactivated(this);
         }
 
-        // Children follow; copy-free loop since hooks may reparent (they see the new state).
+        // Children follow; the count is re-read because a hook may have moved children.
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).Object.RefreshActive();
