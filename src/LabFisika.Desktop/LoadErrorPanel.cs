@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Desktop;
 
@@ -85,41 +86,6 @@ public sealed class LoadErrorPanel
         _laidOut = error;
         _laidOutWidth = width;
         _laidOutSize = size;
-        _lines.Clear();
-        foreach (string paragraph in error.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            string line = "";
-            foreach (string word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (r.Measure(candidate, size, false).X <= width)
-                {
-                    line = candidate;
-                    continue;
-                }
-
-                if (line.Length > 0)
-                {
-                    _lines.Add(line);
-                }
-
-                line = word;
-
-                // A path or a long name wider than the panel is broken between characters.
-                while (line.Length > 1 && r.Measure(line, size, false).X > width)
-                {
-                    int n = line.Length - 1;
-                    while (n > 1 && r.Measure(line[..n], size, false).X > width)
-                    {
-                        n--;
-                    }
-
-                    _lines.Add(line[..n]);
-                    line = line[n..];
-                }
-            }
-
-            _lines.Add(line);
-        }
+        TextWrap.Wrap(r, error, size, false, width, _lines);
     }
 }

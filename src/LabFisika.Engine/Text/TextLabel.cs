@@ -77,33 +77,7 @@ public sealed class TextLabel : Renderer2D
         _laidOutText = Text;
         _laidOutWidthPx = widthPx;
         _laidOutSizePx = sizePx;
-        _lines.Clear();
-        foreach (string paragraph in Text.Split('\n'))
-        {
-            if (widthPx <= 0)
-            {
-                _lines.Add(paragraph);
-                continue;
-            }
-
-            string current = "";
-            foreach (string word in paragraph.Split(' '))
-            {
-                string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && metrics.Measure(candidate, sizePx, Bold).X > widthPx)
-                {
-                    _lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-
-            _lines.Add(current);
-        }
-
+        TextWrap.Wrap(metrics, Text, sizePx, Bold, widthPx, _lines);
         _widths.Clear();
         foreach (string line in _lines)
         {
