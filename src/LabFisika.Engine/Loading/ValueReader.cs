@@ -588,56 +588,25 @@ internal sealed class ValueReader(ComponentRegistry registry, DiagnosticBag bag)
 
         public Dictionary<string, object>? EnumValues { get; private init; }
 
+        private static readonly Dictionary<Type, Kind> Plain = new()
+        {
+            [typeof(bool)] = Kind.Bool,
+            [typeof(int)] = Kind.Int,
+            [typeof(float)] = Kind.Float,
+            [typeof(double)] = Kind.Double,
+            [typeof(string)] = Kind.String,
+            [typeof(Vector2)] = Kind.Vector2,
+            [typeof(Vector3)] = Kind.Vector3,
+            [typeof(Color)] = Kind.Color,
+            [typeof(SceneObject)] = Kind.ObjectRef,
+            [typeof(DesignerCall)] = Kind.Call,
+        };
+
         public static Shape For(Type t)
         {
-            if (t == typeof(bool))
+            if (Plain.TryGetValue(t, out Kind plain))
             {
-                return new Shape { Kind = Kind.Bool };
-            }
-
-            if (t == typeof(int))
-            {
-                return new Shape { Kind = Kind.Int };
-            }
-
-            if (t == typeof(float))
-            {
-                return new Shape { Kind = Kind.Float };
-            }
-
-            if (t == typeof(double))
-            {
-                return new Shape { Kind = Kind.Double };
-            }
-
-            if (t == typeof(string))
-            {
-                return new Shape { Kind = Kind.String };
-            }
-
-            if (t == typeof(Vector2))
-            {
-                return new Shape { Kind = Kind.Vector2 };
-            }
-
-            if (t == typeof(Vector3))
-            {
-                return new Shape { Kind = Kind.Vector3 };
-            }
-
-            if (t == typeof(Color))
-            {
-                return new Shape { Kind = Kind.Color };
-            }
-
-            if (t == typeof(SceneObject))
-            {
-                return new Shape { Kind = Kind.ObjectRef };
-            }
-
-            if (t == typeof(DesignerCall))
-            {
-                return new Shape { Kind = Kind.Call };
+                return new Shape { Kind = plain };
             }
 
             if (typeof(Component).IsAssignableFrom(t))
