@@ -1,0 +1,11 @@
+namespace LabFisika.Engine.Scenes;
+
+/// <summary>
+/// A public field that scene and prefab files may set. Fields without it are runtime state:
+/// a scene file that names one gets a diagnostic. Also marks the fields of plain data classes
+/// (animation clips, keyframes) that scene files describe inline.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
+public sealed class SceneFieldAttribute : Attribute
+{
+}
