@@ -3,29 +3,48 @@ using Raylib_cs;
 
 namespace LabFisika.Desktop;
 
-/// <summary>Copies Raylib's device state into the runtime's raw input: pointer, left button, keys and typed text.</summary>
+/// <summary>Copies Raylib's device state into the runtime's raw input: pointer, buttons, wheel, keys with their repeats, typed text.</summary>
 public static class RaylibInputSource
 {
     // Indexed by Key.
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
 
+    private static readonly (PointerButton Button, MouseButton Mouse)[] s_buttons =
+    [
+        (PointerButton.Primary, MouseButton.Left),
+        (PointerButton.Secondary, MouseButton.Right),
+        (PointerButton.Middle, MouseButton.Middle),
+    ];
+
     public static void Read(InputState input)
     {
         input.SetPointerPosition(Raylib.GetMousePosition());
-
-        // A click shorter than a frame is seen as pressed and released at once: report both,
-        // and the runtime still counts it as a press.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        foreach ((PointerButton button, MouseButton mouse) in s_buttons)
         {
-            input.SetPointerHeld(true);
+            // A click shorter than a frame is seen as pressed and released at once: report
+            // both, in order, and the runtime still makes a click of it.
+            bool down = Raylib.IsMouseButtonDown(mouse);
+            if (Raylib.IsMouseButtonPressed(mouse))
+            {
+                input.SetButtonHeld(button, true);
+            }
+
+            input.SetButtonHeld(button, down);
         }
 
-        input.SetPointerHeld(down);
+        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != System.Numerics.Vector2.Zero)
+        {
+            input.AddWheel(wheel);
+        }
 
         for (int i = 0; i < s_keys.Length; i++)
         {
             input.SetKeyHeld((Key)i, Raylib.IsKeyDown(s_keys[i]));
+            if (Raylib.IsKeyPressedRepeat(s_keys[i]))
+            {
+                input.AddKeyRepeat((Key)i);
+            }
         }
 
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
@@ -76,6 +95,13 @@ public static class RaylibInputSource
                 Key.RightControl => KeyboardKey.RightControl,
                 Key.LeftShift => KeyboardKey.LeftShift,
                 Key.RightShift => KeyboardKey.RightShift,
+                Key.Delete => KeyboardKey.Delete,
+                Key.Home => KeyboardKey.Home,
+                Key.End => KeyboardKey.End,
+                Key.A => KeyboardKey.A,
+                Key.C => KeyboardKey.C,
+                Key.V => KeyboardKey.V,
+                Key.X => KeyboardKey.X,
                 _ => throw new InvalidOperationException($"key {key} has no Raylib key"),
             };
         }

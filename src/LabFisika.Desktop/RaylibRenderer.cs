@@ -24,6 +24,21 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
         Raylib.ClearBackground(ToRaylib(background));
     }
 
+    public void SetClip(bool enabled, in RectF rect)
+    {
+        // Scissor changes apply to what is drawn after them: flush what is batched so far.
+        Rlgl.DrawRenderBatchActive();
+        if (!enabled)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        int x = (int)MathF.Floor(rect.X);
+        int y = (int)MathF.Floor(rect.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(rect.Right) - x), Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - y));
+    }
+
     public void FillRect(in RectF rect, float cornerRadius, EColor color)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
 
@@ -99,11 +100,29 @@ public sealed class drag_objek : Component
         Scale = Transform.LocalScale;
     }
 
-    protected override void PointerDown() => tekan();
+    protected override void PointerDown(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            tekan();
+        }
+    }
 
-    protected override void PointerHeld() => drag();
+    protected override void PointerHeld(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            drag();
+        }
+    }
 
-    protected override void PointerUp() => lepas();
+    protected override void PointerUp(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            lepas();
+        }
+    }
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -9,7 +10,13 @@ public sealed class bukascene : Component
 
     public void set_scene(string a) => scene = a;
 
-    protected override void PointerUp() => Runtime.SwitchScene(scene);
+    protected override void PointerDown(PointerEvent e) => UsePrimary(e);
 
-    protected override void UiPointerUp() => Runtime.SwitchScene(scene);
+    protected override void PointerUp(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            Runtime.SwitchScene(scene);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -7,5 +8,13 @@ public sealed class exitapp : Component
 {
     public void Quit() => Runtime.Quit();
 
-    protected override void PointerUp() => Quit();
+    protected override void PointerDown(PointerEvent e) => UsePrimary(e);
+
+    protected override void PointerUp(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            Quit();
+        }
+    }
 }

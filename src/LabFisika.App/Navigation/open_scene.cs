@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -13,5 +14,13 @@ public sealed class open_scene : Component
 
     public void open_url(string url) => Runtime.Urls.Open(url);
 
-    protected override void PointerUp() => open();
+    protected override void PointerDown(PointerEvent e) => UsePrimary(e);
+
+    protected override void PointerUp(PointerEvent e)
+    {
+        if (UsePrimary(e))
+        {
+            open();
+        }
+    }
 }

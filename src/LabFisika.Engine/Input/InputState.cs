@@ -21,39 +21,103 @@ public enum Key
     RightControl,
     LeftShift,
     RightShift,
+    Delete,
+    Home,
+    End,
+    A,
+    C,
+    V,
+    X,
 }
+
+public enum PointerButton
+{
+    Primary,
+    Secondary,
+    Middle,
+}
+
+/// <summary>A button going down or up, in the order the device reported it.</summary>
+public readonly record struct PointerTransition(PointerButton Button, bool Down, Vector2 Position);
+
+/// <summary>One step of typing: a character, or an editing key pressed (or repeated by the keyboard).</summary>
+public readonly record struct TypingEvent(char Char, Key Key, bool IsKey, bool Repeat);
 
 /// <summary>
 /// The input of one frame. A backend writes the raw device state at any time before the frame;
-/// the runtime turns it into held and went-down/went-up at the start of the frame.
+/// the runtime turns it into held and went-down/went-up at the start of the frame. Button
+/// transitions and typing are queued in order, so a press and its release that both arrive
+/// between two frames still make a click.
 /// </summary>
 public sealed class InputState
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
+    public const int ButtonCount = 3;
+
+    // Bounded queues: a flood of device events between two frames drops the excess, never allocates.
+    private const int MaxTransitions = 32;
+    private const int MaxTyping = 128;
+
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wasHeld = new bool[KeyCount];
-    private readonly StringBuilder _rawTyped = new();
+    private readonly bool[] _rawButtons = new bool[ButtonCount];
+    private readonly bool[] _buttons = new bool[ButtonCount];
+    private readonly bool[] _buttonsDown = new bool[ButtonCount];
+    private readonly bool[] _buttonsUp = new bool[ButtonCount];
+    private readonly PointerTransition[] _rawTransitions = new PointerTransition[MaxTransitions];
+    private readonly PointerTransition[] _transitions = new PointerTransition[MaxTransitions];
+    private readonly TypingEvent[] _rawTyping = new TypingEvent[MaxTyping];
+    private readonly TypingEvent[] _typing = new TypingEvent[MaxTyping];
     private readonly StringBuilder _typed = new();
-    private bool _rawPointerHeld;
-    private bool _rawPressedSinceFrame;
-    private bool _rawReleasedSinceFrame;
+    private int _rawTransitionCount;
+    private int _transitionCount;
+    private int _rawTypingCount;
+    private int _typingCount;
     private Vector2 _rawPointer;
+    private Vector2 _rawWheel;
 
     /// <summary>Pointer position in window pixels, y down.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    public bool PointerHeld { get; private set; }
+    /// <summary>Movement of the pointer since the last frame, in window pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
 
-    public bool PointerWentDown { get; private set; }
+    /// <summary>Wheel movement since the last frame: y positive away from the user, x to the right.</summary>
+    public Vector2 Wheel { get; private set; }
 
-    public bool PointerWentUp { get; private set; }
+    public bool PointerHeld => _buttons[(int)PointerButton.Primary];
 
-    /// <summary>Text typed since the last frame.</summary>
+    public bool PointerWentDown => _buttonsDown[(int)PointerButton.Primary];
+
+    public bool PointerWentUp => _buttonsUp[(int)PointerButton.Primary];
+
+    /// <summary>Characters typed since the last frame, in order.</summary>
     public StringBuilder TypedText => _typed;
 
+    /// <summary>True while a text field has the keyboard: editing keys (arrows included) belong to it.</summary>
+    public bool TextFocused { get; internal set; }
+
     public bool BackWentDown => KeyWentDown(Key.Escape);
+
+    public bool CtrlHeld => KeyHeld(Key.LeftControl) || KeyHeld(Key.RightControl);
+
+    public bool ShiftHeld => KeyHeld(Key.LeftShift) || KeyHeld(Key.RightShift);
+
+    public int TransitionCount => _transitionCount;
+
+    public int TypingCount => _typingCount;
+
+    public bool ButtonHeld(PointerButton button) => _buttons[(int)button];
+
+    public bool ButtonWentDown(PointerButton button) => _buttonsDown[(int)button];
+
+    public bool ButtonWentUp(PointerButton button) => _buttonsUp[(int)button];
+
+    public PointerTransition GetTransition(int index) => _transitions[index];
+
+    public TypingEvent GetTyping(int index) => _typing[index];
 
     public bool KeyHeld(Key key) => _held[(int)key];
 
@@ -64,43 +128,105 @@ public sealed class InputState
     // ---- backend side ----
     public void SetPointerPosition(Vector2 position) => _rawPointer = position;
 
-    public void SetPointerHeld(bool held)
+    /// <summary>The primary button.</summary>
+    public void SetPointerHeld(bool held) => SetButtonHeld(PointerButton.Primary, held);
+
+    public void SetButtonHeld(PointerButton button, bool held)
     {
-        if (held && !_rawPointerHeld)
+        ref bool raw = ref _rawButtons[(int)button];
+        if (raw == held)
         {
-            _rawPressedSinceFrame = true;
-        }
-        else if (!held && _rawPointerHeld)
-        {
-            _rawReleasedSinceFrame = true;
+            return;
         }
 
-        _rawPointerHeld = held;
+        raw = held;
+        if (_rawTransitionCount < MaxTransitions)
+        {
+            _rawTransitions[_rawTransitionCount++] = new PointerTransition(button, held, _rawPointer);
+        }
     }
 
-    public void SetKeyHeld(Key key, bool held) => _rawKeys[(int)key] = held;
+    public void AddWheel(Vector2 delta) => _rawWheel += delta;
 
-    public void AddTypedText(string text) => _rawTyped.Append(text);
+    public void SetKeyHeld(Key key, bool held)
+    {
+        ref bool raw = ref _rawKeys[(int)key];
+        if (held && !raw)
+        {
+            QueueTyping(new TypingEvent('\0', key, IsKey: true, Repeat: false));
+        }
 
-    public void AddTypedChar(char c) => _rawTyped.Append(c);
+        raw = held;
+    }
+
+    /// <summary>The keyboard's auto-repeat of a held key: editing keys act again, nothing else sees it.</summary>
+    public void AddKeyRepeat(Key key)
+    {
+        if (_rawKeys[(int)key])
+        {
+            QueueTyping(new TypingEvent('\0', key, IsKey: true, Repeat: true));
+        }
+    }
+
+    public void AddTypedText(string text)
+    {
+        foreach (char c in text)
+        {
+            AddTypedChar(c);
+        }
+    }
+
+    public void AddTypedChar(char c) => QueueTyping(new TypingEvent(c, default, IsKey: false, Repeat: false));
 
     /// <summary>Takes the raw state as this frame's input.</summary>
     internal void BeginFrame()
     {
+        PointerDelta = _rawPointer - PointerPosition;
         PointerPosition = _rawPointer;
-        bool wasHeld = PointerHeld;
+        Wheel = _rawWheel;
+        _rawWheel = Vector2.Zero;
 
-        // A press and release both between two frames still count as a press.
-        PointerWentDown = _rawPressedSinceFrame || (_rawPointerHeld && !wasHeld);
-        PointerWentUp = _rawReleasedSinceFrame && (wasHeld || PointerWentDown);
-        PointerHeld = _rawPointerHeld;
-        _rawPressedSinceFrame = false;
-        _rawReleasedSinceFrame = false;
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        for (int i = 0; i < _rawTransitionCount; i++)
+        {
+            PointerTransition t = _rawTransitions[i];
+            if (t.Down)
+            {
+                _buttonsDown[(int)t.Button] = true;
+            }
+            else
+            {
+                _buttonsUp[(int)t.Button] = true;
+            }
+        }
+
+        Array.Copy(_rawTransitions, _transitions, _rawTransitionCount);
+        _transitionCount = _rawTransitionCount;
+        _rawTransitionCount = 0;
+        Array.Copy(_rawButtons, _buttons, ButtonCount);
 
         Array.Copy(_held, _wasHeld, KeyCount);
         Array.Copy(_rawKeys, _held, KeyCount);
+
+        Array.Copy(_rawTyping, _typing, _rawTypingCount);
+        _typingCount = _rawTypingCount;
+        _rawTypingCount = 0;
         _typed.Clear();
-        _typed.Append(_rawTyped);
-        _rawTyped.Clear();
+        for (int i = 0; i < _typingCount; i++)
+        {
+            if (!_typing[i].IsKey)
+            {
+                _typed.Append(_typing[i].Char);
+            }
+        }
+    }
+
+    private void QueueTyping(TypingEvent e)
+    {
+        if (_rawTypingCount < MaxTyping)
+        {
+            _rawTyping[_rawTypingCount++] = e;
+        }
     }
 }

@@ -7,6 +7,9 @@ public interface IRenderer : Text.ITextMetrics
 {
     void Clear(Color background);
 
+    /// <summary>Limits drawing to <paramref name="rect"/> (already the intersection of nested clips), or lifts the limit.</summary>
+    void SetClip(bool enabled, in RectF rect);
+
     void FillRect(in RectF rect, float cornerRadius, Color color);
 
     void StrokeRect(in RectF rect, float cornerRadius, float thickness, Color color);

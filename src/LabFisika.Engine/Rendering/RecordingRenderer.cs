@@ -23,6 +23,14 @@ public sealed class RecordingRenderer : IRenderer
         Calls.Clear();
     }
 
+    public void SetClip(bool enabled, in RectF rect)
+    {
+        if (Record)
+        {
+            Calls.Add(enabled ? $"clip {rect}" : "noclip");
+        }
+    }
+
     public void FillRect(in RectF rect, float cornerRadius, Color color)
     {
         DrawCount++;

@@ -33,8 +33,17 @@ public sealed class Sprite : Renderer2D
     /// <summary>Part of the width drawn, from the left (a progress bar): 0 to 1.</summary>
     public float Fill = 1f;
 
+    public override bool TryGetScreenBounds(Camera camera, out RectF bounds)
+    {
+        Vector3 scale = Transform.LossyScale;
+        bounds = camera.WorldBoxToScreen(Transform.Position, new Vector2(Size.X * scale.X, Size.Y * scale.Y));
+        return true;
+    }
+
     public override void Draw(IRenderer renderer, Camera camera)
     {
+        Color color = Color.Multiply(Tint);
+        Color outline = OutlineColor.Multiply(Tint);
         Vector3 scale = Transform.LossyScale;
         Vector2 world = new(Size.X * scale.X, Size.Y * scale.Y);
         RectF r = camera.WorldBoxToScreen(Transform.Position, world);
@@ -46,16 +55,16 @@ public sealed class Sprite : Renderer2D
             case ShapeKind.Circle:
                 Vector2 c = new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
                 float radius = MathF.Min(r.Width, r.Height) / 2f;
-                renderer.FillCircle(c, radius, Color);
+                renderer.FillCircle(c, radius, color);
                 if (stroke > 0)
                 {
-                    renderer.StrokeCircle(c, radius, stroke, OutlineColor);
+                    renderer.StrokeCircle(c, radius, stroke, outline);
                 }
 
                 break;
             case ShapeKind.Line:
                 float y = r.Y + (r.Height / 2f);
-                renderer.Line(new Vector2(r.X, y), new Vector2(r.Right, y), Math.Max(1f, r.Height), Color);
+                renderer.Line(new Vector2(r.X, y), new Vector2(r.Right, y), Math.Max(1f, r.Height), color);
                 break;
             default:
                 float corner = Shape == ShapeKind.RoundRect ? Corner * unit : 0f;
@@ -63,12 +72,12 @@ public sealed class Sprite : Renderer2D
                 if (fill > 0f)
                 {
                     var filled = new RectF(r.X, r.Y, r.Width * fill, r.Height);
-                    renderer.FillRect(filled, MathF.Min(corner, filled.Width / 2f), Color);
+                    renderer.FillRect(filled, MathF.Min(corner, filled.Width / 2f), color);
                 }
 
                 if (stroke > 0)
                 {
-                    renderer.StrokeRect(r, corner, stroke, OutlineColor);
+                    renderer.StrokeRect(r, corner, stroke, outline);
                 }
 
                 break;

@@ -16,10 +16,14 @@ namespace LabFisika.Engine.Scenes;
 /// <item><see cref="Start"/> once, before the component's first frame, only while it is active;
 /// when a scene loads, every active component is told it became active before any is started;</item>
 /// <item><see cref="Update"/> each frame;</item>
-/// <item><see cref="PointerDown"/>, <see cref="PointerHeld"/> (each later frame while held) and
-/// <see cref="PointerUp"/> (wherever released) for a press on the object's 2D collider;</item>
-/// <item><see cref="UiPointerDown"/>, <see cref="UiPointerUp"/> and <see cref="UiClick"/> for a
-/// press on the object's UI element;</item>
+/// <item>pointer events, routed to the topmost UI element or 2D collider under the pointer and
+/// bubbling to its parents until a handler calls <see cref="PointerEvent.Use"/>:
+/// <see cref="PointerEnter"/> and <see cref="PointerExit"/> (hover), <see cref="PointerDown"/>,
+/// <see cref="PointerHeld"/> (each later frame while held), <see cref="PointerUp"/> (wherever
+/// released), <see cref="PointerClick"/> (released over the pressed object, no drag taken);
+/// past the drag threshold <see cref="BeginDrag"/> bubbles like a press, and the object that
+/// used it alone gets <see cref="Drag"/> and <see cref="EndDrag"/>; the wheel is <see cref="Scroll"/>;</item>
+/// <item><see cref="Typing"/> each frame with keys or text for the object that has keyboard focus;</item>
 /// <item><see cref="TriggerStay"/> every physics step while another collider overlaps one of
 /// the object's colliders, and <see cref="TriggerExit"/> once when that ends;</item>
 /// <item><see cref="BecameInactive"/> and, once, <see cref="Destroyed"/>.</item>
@@ -87,6 +91,18 @@ public abstract class Component
     /// <summary>Begins a timed routine owned by this component; it runs at once up to its first wait.</summary>
     protected Routine StartRoutine(IEnumerator<float> body) => Runtime.Routines.Start(this, body);
 
+    /// <summary>Uses a primary-button event and says so; events of the other buttons pass on.</summary>
+    protected static bool UsePrimary(PointerEvent e)
+    {
+        if (!e.IsPrimary)
+        {
+            return false;
+        }
+
+        e.Use();
+        return true;
+    }
+
     protected internal virtual void Created()
     {
     }
@@ -103,27 +119,52 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void PointerDown()
+    protected internal virtual void PointerEnter(PointerEvent e)
     {
     }
 
-    protected internal virtual void PointerHeld()
+    protected internal virtual void PointerExit(PointerEvent e)
     {
     }
 
-    protected internal virtual void PointerUp()
+    protected internal virtual void PointerDown(PointerEvent e)
     {
     }
 
-    protected internal virtual void UiPointerDown()
+    protected internal virtual void PointerHeld(PointerEvent e)
     {
     }
 
-    protected internal virtual void UiPointerUp()
+    protected internal virtual void PointerUp(PointerEvent e)
     {
     }
 
-    protected internal virtual void UiClick()
+    protected internal virtual void PointerClick(PointerEvent e)
+    {
+    }
+
+    protected internal virtual void BeginDrag(PointerEvent e)
+    {
+    }
+
+    protected internal virtual void Drag(PointerEvent e)
+    {
+    }
+
+    protected internal virtual void EndDrag(PointerEvent e)
+    {
+    }
+
+    protected internal virtual void Scroll(PointerEvent e)
+    {
+    }
+
+    /// <summary>Keys and typed text of this frame, for the object with keyboard focus.</summary>
+    protected internal virtual void Typing(InputState input)
+    {
+    }
+
+    protected internal virtual void FocusLost()
     {
     }
 

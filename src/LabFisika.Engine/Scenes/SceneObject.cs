@@ -1,4 +1,5 @@
 using System.Text;
+using LabFisika.Engine.Rendering;
 
 namespace LabFisika.Engine.Scenes;
 
@@ -57,6 +58,15 @@ public sealed class SceneObject
 
     /// <summary>Position in a depth-first walk of the scene, refreshed each drawn frame; later is on top.</summary>
     internal int HierarchyOrder { get; set; }
+
+    /// <summary>The intersection of the clip rectangles of the clipping ancestors, in window pixels, this frame.</summary>
+    internal RectF ClipRect { get; set; }
+
+    internal bool HasClip { get; set; }
+
+    internal int IndexOf(Component c) => _components.IndexOf(c);
+
+    internal bool ClipContains(System.Numerics.Vector2 p) => !HasClip || ClipRect.Contains(p.X, p.Y);
 
     /// <summary>Names from the root down, joined by "/".</summary>
     public string Path

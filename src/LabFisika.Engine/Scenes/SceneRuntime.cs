@@ -6,6 +6,7 @@ using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Routines;
+using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Scenes;
@@ -13,9 +14,11 @@ namespace LabFisika.Engine.Scenes;
 /// <summary>
 /// Runs scenes. One frame, in this order:
 /// 1 input, 2 main-thread queue, 3 start what has not started, 4 physics steps due,
-/// 5 pointer routing (UI first, then 2D colliders; a press captures the pointer until released),
-/// 6 each-frame hooks, 7 timed routines, 8 draw (separately, <see cref="Draw"/>),
-/// 9 end of frame: destroy what was marked, then apply a requested scene switch.
+/// 5 pointer events (hover, presses, drags, wheel: UI first, then 2D colliders, each inside its
+/// clip, bubbling to the parents until used; a press is owned until its release), then keyboard
+/// focus (typing and Tab go to the focused element),
+/// 6 each-frame hooks, 7 timed routines, 8 animators, 9 draw (separately, <see cref="Draw"/>),
+/// 10 end of frame: destroy what was marked, then apply a requested scene switch.
 /// </summary>
 public sealed class SceneRuntime
 {
@@ -28,9 +31,8 @@ public sealed class SceneRuntime
     private DrawKey[] _drawKeys = new DrawKey[64];
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private string? _pendingScene;
-    private int _hierarchyCounter;
-    private SceneObject? _captured;
-    private bool _capturedIsUi;
+    private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
+    private readonly PointerRouter _router;
 
     public SceneRuntime(ISceneCatalog catalog, PreferenceStore prefs, ILog log, IUrlOpener? urls = null)
     {
@@ -40,6 +42,7 @@ public sealed class SceneRuntime
         Urls = urls ?? new RecordingUrlOpener();
         Physics = new PhysicsWorld2D(this);
         Routines = new RoutineScheduler(this);
+        _router = new PointerRouter(this);
     }
 
     public ISceneCatalog Catalog { get; }
@@ -72,6 +75,23 @@ public sealed class SceneRuntime
     public float DeltaTime { get; private set; }
 
     public double Time { get; private set; }
+
+    /// <summary>Game time runs at this rate (0 pauses it); <see cref="ScaledDeltaTime"/> follows it, routines do not.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>This frame's time in game seconds: the frame time times <see cref="TimeScale"/>.</summary>
+    public float ScaledDeltaTime { get; private set; }
+
+    /// <summary>The element that has the keyboard (an input field), or null.</summary>
+    public UiElement? Focused { get; private set; }
+
+    /// <summary>Text measured as the backend draws it; set by each <see cref="Draw"/>.</summary>
+    public ITextMetrics TextMetrics { get; private set; } = ApproximateTextMetrics.Instance;
+
+    /// <summary>The object under the pointer as of this frame's routing.</summary>
+    public SceneObject? Hovered => _router.Hovered;
+
+    internal IReadOnlyList<Component> LiveComponents => _live;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -173,6 +193,7 @@ public sealed class SceneRuntime
     {
         FrameCount++;
         DeltaTime = dt;
+        ScaledDeltaTime = dt * TimeScale;
         Time += dt;
 
         // 1. input
@@ -197,9 +218,10 @@ public sealed class SceneRuntime
         // 4. physics
         Physics.Advance(dt);
 
-        // 5. pointer
+        // 5. pointer, then keyboard
         RefreshHierarchyOrder();
-        RoutePointer();
+        _router.Route(Input);
+        RouteKeyboard();
 
         // 6. each frame
         int count = _live.Count;
@@ -215,7 +237,8 @@ public sealed class SceneRuntime
         // 7. routines
         Routines.Step(dt);
 
-        // 9. end of frame
+        // 8. animators
+        // 10. end of frame
         EndOfFrame();
     }
 
@@ -223,6 +246,7 @@ public sealed class SceneRuntime
     public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)
     {
         Camera.SetViewport(viewportWidth, viewportHeight);
+        TextMetrics = renderer;
         renderer.Clear(Camera.Background);
         RefreshHierarchyOrder();
         _drawList.Clear();
@@ -244,14 +268,37 @@ public sealed class SceneRuntime
         for (int i = 0; i < n; i++)
         {
             Renderer2D r = _drawList[i];
-            _drawKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, i);
+            _drawKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
         }
 
         Span<DrawKey> keys = _drawKeys.AsSpan(0, n);
         keys.Sort();
+        bool clipOn = false;
+        RectF clip = default;
         foreach (DrawKey key in keys)
         {
             Renderer2D r = _drawList[key.Index];
+            SceneObject o = r.Object;
+            if (o.HasClip)
+            {
+                if (r.TryGetScreenBounds(Camera, out RectF bounds) && !bounds.Intersects(o.ClipRect))
+                {
+                    continue;
+                }
+
+                if (!clipOn || clip != o.ClipRect)
+                {
+                    clipOn = true;
+                    clip = o.ClipRect;
+                    renderer.SetClip(true, clip);
+                }
+            }
+            else if (clipOn)
+            {
+                clipOn = false;
+                renderer.SetClip(false, default);
+            }
+
             try
             {
                 r.Draw(renderer, Camera);
@@ -261,6 +308,79 @@ public sealed class SceneRuntime
                 ReportSceneError(r, "draw", ex);
             }
         }
+
+        if (clipOn)
+        {
+            renderer.SetClip(false, default);
+        }
+    }
+
+    /// <summary>Gives the keyboard to <paramref name="element"/> (null: to nobody); the one losing it is told.</summary>
+    public void SetFocus(UiElement? element)
+    {
+        if (Focused == element)
+        {
+            return;
+        }
+
+        UiElement? old = Focused;
+        Focused = element;
+        Input.TextFocused = element is not null;
+        if (old is { IsLive: true })
+        {
+            Call(old, Hook.FocusLost);
+        }
+    }
+
+    /// <summary>The next (or previous) active focusable element after <paramref name="from"/> in hierarchy order, wrapping.</summary>
+    public UiElement? NextFocusable(UiElement from, bool backwards)
+    {
+        UiElement? best = null;
+        UiElement? wrap = null;
+        int at = from.Object.HierarchyOrder;
+        foreach (Component c in _live)
+        {
+            if (c is not UiElement { Focusable: true } e || e == from || !e.IsLive || !e.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            int h = e.Object.HierarchyOrder;
+            bool after = backwards ? h < at : h > at;
+            if (after && (best is null || (backwards ? h > best.Object.HierarchyOrder : h < best.Object.HierarchyOrder)))
+            {
+                best = e;
+            }
+
+            if (wrap is null || (backwards ? h > wrap.Object.HierarchyOrder : h < wrap.Object.HierarchyOrder))
+            {
+                wrap = e;
+            }
+        }
+
+        return best ?? wrap;
+    }
+
+    /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
+    internal static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawKey.CompareObjects(a, b);
+
+    /// <summary>A press went down on <paramref name="hit"/> (null: on nothing): the keyboard leaves an element pressed outside.</summary>
+    internal void PressedAt(SceneObject? hit)
+    {
+        if (Focused is not { } focused)
+        {
+            return;
+        }
+
+        for (SceneObject? o = hit; o is not null; o = o.Parent)
+        {
+            if (o == focused.Object)
+            {
+                return;
+            }
+        }
+
+        SetFocus(null);
     }
 
     /// <summary>Every object of the scene and the persistent ones, depth first.</summary>
@@ -311,9 +431,10 @@ public sealed class SceneRuntime
     {
         Names.Remove(obj);
         Routines.DropOwnedBy(obj);
-        if (_captured == obj)
+        _router.Forget(obj);
+        if (Focused?.Object == obj)
         {
-            _captured = null;
+            SetFocus(null);
         }
 
         IReadOnlyList<Component> list = obj.Components;
@@ -410,7 +531,8 @@ public sealed class SceneRuntime
         }
 
         _roots.Clear();
-        _captured = null;
+        _router.Reset();
+        SetFocus(null);
 
         // The new camera sees the same window until the backend says otherwise.
         content.Camera.SetViewport(Camera.ViewportWidth, Camera.ViewportHeight);
@@ -494,108 +616,62 @@ public sealed class SceneRuntime
         obj.DetachFromParent();
     }
 
+    /// <summary>
+    /// Numbers every object in hierarchy order and gives it the clip of its clipping ancestors.
+    /// Iterative, so no nesting depth can exhaust the stack.
+    /// </summary>
     private void RefreshHierarchyOrder()
     {
-        _hierarchyCounter = 0;
-        foreach (SceneObject root in _roots)
+        int counter = 0;
+
+        // Popped in order: the scene's roots with their subtrees first, then the persistent ones.
+        for (int i = _persistentRoots.Count - 1; i >= 0; i--)
         {
-            Number(root);
+            _walk.Push((_persistentRoots[i], false, default));
         }
 
-        foreach (SceneObject root in _persistentRoots)
+        for (int i = _roots.Count - 1; i >= 0; i--)
         {
-            Number(root);
+            _walk.Push((_roots[i], false, default));
         }
-    }
 
-    private void Number(SceneObject obj)
-    {
-        obj.HierarchyOrder = _hierarchyCounter++;
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        while (_walk.Count > 0)
         {
-            Number(obj.Transform.GetChild(i).Object);
-        }
-    }
-
-    private void RoutePointer()
-    {
-        if (Input.PointerWentDown)
-        {
-            _captured = HitUi(Input.PointerPosition);
-            _capturedIsUi = _captured is not null;
-            _captured ??= HitCollider(Input.PointerPosition);
-            if (_captured is not null)
+            (SceneObject obj, bool hasClip, RectF clip) = _walk.Pop();
+            obj.HierarchyOrder = counter++;
+            obj.HasClip = hasClip;
+            obj.ClipRect = clip;
+            if (obj.GetComponent<UiElement>() is { Clip: true } ui && ui.Enabled)
             {
-                Broadcast(_captured, _capturedIsUi ? Hook.UiPointerDown : Hook.PointerDown);
+                RectF own = ui.ScreenRect(Camera);
+                clip = hasClip ? clip.Intersect(own) : own;
+                hasClip = true;
             }
-        }
-        else if (Input.PointerHeld && _captured is not null && !_capturedIsUi)
-        {
-            Broadcast(_captured, Hook.PointerHeld);
-        }
 
-        if (Input.PointerWentUp && _captured is { } obj)
-        {
-            _captured = null;
-            if (_capturedIsUi)
+            Transform t = obj.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--)
             {
-                Broadcast(obj, Hook.UiPointerUp);
-                if (obj.ActiveInHierarchy && HitUi(Input.PointerPosition) == obj)
-                {
-                    Broadcast(obj, Hook.UiClick);
-                }
-            }
-            else
-            {
-                Broadcast(obj, Hook.PointerUp);
+                _walk.Push((t.GetChild(i).Object, hasClip, clip));
             }
         }
     }
 
-    private SceneObject? HitUi(Vector2 p)
+    private void RouteKeyboard()
     {
-        SceneObject? best = null;
-        foreach (Component c in _live)
+        if (Focused is not { } focused)
         {
-            if (c is UiElement { RaycastTarget: true } ui && c.IsLive && c.IsActiveAndEnabled
-                && ui.ScreenRect(Camera).Contains(p.X, p.Y) && IsAbove(c.Object, best))
-            {
-                best = c.Object;
-            }
+            return;
         }
 
-        return best;
-    }
-
-    private SceneObject? HitCollider(Vector2 p)
-    {
-        Vector3 w = Camera.ScreenToWorld(new Vector3(p, 0));
-        var point = new Vector2(w.X, w.Y);
-        SceneObject? best = null;
-        foreach (Collider2D c in Physics.Colliders)
+        if (!focused.IsLive || !focused.IsActiveAndEnabled)
         {
-            if (c.ContainsWorldPoint(point) && IsAbove(c.Object, best))
-            {
-                best = c.Object;
-            }
+            SetFocus(null);
+            return;
         }
 
-        return best;
-    }
-
-    private static bool IsAbove(SceneObject candidate, SceneObject? best) =>
-        best is null || DrawKey.CompareObjects(candidate, best) > 0;
-
-    private void Broadcast(SceneObject obj, Hook hook)
-    {
-        IReadOnlyList<Component> list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
+        if (Input.TypingCount > 0)
         {
-            Component c = list[i];
-            if (c.IsLive && c.IsActiveAndEnabled)
-            {
-                Call(c, hook);
-            }
+            Call(focused, Hook.Typing);
         }
     }
 
@@ -609,12 +685,8 @@ public sealed class SceneRuntime
                 case Hook.BecameActive: c.BecameActive(); break;
                 case Hook.Start: c.Start(); break;
                 case Hook.Update: c.Update(); break;
-                case Hook.PointerDown: c.PointerDown(); break;
-                case Hook.PointerHeld: c.PointerHeld(); break;
-                case Hook.PointerUp: c.PointerUp(); break;
-                case Hook.UiPointerDown: c.UiPointerDown(); break;
-                case Hook.UiPointerUp: c.UiPointerUp(); break;
-                case Hook.UiClick: c.UiClick(); break;
+                case Hook.Typing: c.Typing(Input); break;
+                case Hook.FocusLost: c.FocusLost(); break;
                 case Hook.BecameInactive: c.BecameInactive(); break;
                 case Hook.Destroyed: c.Destroyed(); break;
             }
@@ -631,12 +703,8 @@ public sealed class SceneRuntime
         Hook.BecameActive => "became active",
         Hook.Start => "start",
         Hook.Update => "each frame",
-        Hook.PointerDown => "pointer down",
-        Hook.PointerHeld => "pointer held",
-        Hook.PointerUp => "pointer up",
-        Hook.UiPointerDown => "ui pointer down",
-        Hook.UiPointerUp => "ui pointer up",
-        Hook.UiClick => "click",
+        Hook.Typing => "typing",
+        Hook.FocusLost => "focus lost",
         Hook.BecameInactive => "became inactive",
         _ => "destroyed",
     };
@@ -647,18 +715,17 @@ public sealed class SceneRuntime
         BecameActive,
         Start,
         Update,
-        PointerDown,
-        PointerHeld,
-        PointerUp,
-        UiPointerDown,
-        UiPointerUp,
-        UiClick,
+        Typing,
+        FocusLost,
         BecameInactive,
         Destroyed,
     }
 
-    /// <summary>Draw order: sorting order, then farther z first, then hierarchy order (later on top).</summary>
-    private readonly record struct DrawKey(int Order, float Z, int Hierarchy, int Index) : IComparable<DrawKey>
+    /// <summary>
+    /// Draw order: sorting order, then farther z first, then hierarchy order (later on top), then
+    /// the renderer's place among its object's components, so ties never depend on the sort.
+    /// </summary>
+    private readonly record struct DrawKey(int Order, float Z, int Hierarchy, int Slot, int Index) : IComparable<DrawKey>
     {
         public static int CompareObjects(SceneObject a, SceneObject b) =>
             Of(a).CompareTo(Of(b));
@@ -675,10 +742,15 @@ public sealed class SceneRuntime
                 return other.Z.CompareTo(Z);
             }
 
-            return Hierarchy.CompareTo(other.Hierarchy);
+            if (Hierarchy != other.Hierarchy)
+            {
+                return Hierarchy.CompareTo(other.Hierarchy);
+            }
+
+            return Slot != other.Slot ? Slot.CompareTo(other.Slot) : Index.CompareTo(other.Index);
         }
 
         private static DrawKey Of(SceneObject o) =>
-            new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0);
+            new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
     }
 }

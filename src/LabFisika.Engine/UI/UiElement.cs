@@ -6,38 +6,61 @@ namespace LabFisika.Engine.UI;
 
 /// <summary>
 /// A rectangle of the UI, centred on its object, <see cref="Size"/> in local units. UI elements
-/// take the pointer before 2D colliders do.
+/// take the pointer before 2D colliders do; one with <see cref="Clip"/> clips the drawing and the
+/// hit-testing of everything below it.
 /// </summary>
-public abstract class UiElement : Component
+public abstract class UiElement : Renderer2D
 {
+    [SceneField]
     public Vector2 Size = Vector2.One;
 
+    /// <summary>False: the pointer passes through (its children can still be hit).</summary>
+    [SceneField]
     public bool RaycastTarget = true;
+
+    /// <summary>Children are drawn and hit only inside this element's rectangle.</summary>
+    [SceneField]
+    public bool Clip;
+
+    /// <summary>Takes the keyboard when pressed, and Tab reaches it.</summary>
+    public virtual bool Focusable => false;
+
+    /// <summary>Width and height in world units, after the object's scale.</summary>
+    public Vector2 WorldSize
+    {
+        get
+        {
+            Vector3 s = Transform.LossyScale;
+            return new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y));
+        }
+    }
 
     public RectF ScreenRect(Camera camera)
     {
         Vector3 s = Transform.LossyScale;
         return camera.WorldBoxToScreen(Transform.Position, new Vector2(Size.X * s.X, Size.Y * s.Y));
     }
+
+    public override void Draw(IRenderer renderer, Camera camera)
+    {
+    }
+
+    public override bool TryGetScreenBounds(Camera camera, out RectF bounds)
+    {
+        bounds = ScreenRect(camera);
+        return true;
+    }
+
+    /// <summary>Pixels per local unit of this element, for strokes and corners.</summary>
+    protected float UnitPixels(Camera camera)
+    {
+        Vector3 s = Transform.LossyScale;
+        return MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y)) * camera.PixelsPerUnit;
+    }
 }
 
-/// <summary>A pressable UI element: a click (press and release on it) runs its bound calls in order.</summary>
-public sealed class Button : UiElement
+/// <summary>A rectangle that only takes part in layout and hits (scroll-view content, hit areas).</summary>
+[Loading.SceneComponent("ui_rect")]
+public sealed class UiRect : UiElement
 {
-    public bool Interactable = true;
-
-    public List<DesignerCall> OnClick = [];
-
-    protected internal override void UiClick()
-    {
-        if (!Interactable)
-        {
-            return;
-        }
-
-        foreach (DesignerCall call in OnClick)
-        {
-            call.Invoke();
-        }
-    }
 }

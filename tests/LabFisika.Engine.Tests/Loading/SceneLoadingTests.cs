@@ -111,7 +111,7 @@ public sealed class SceneLoadingTests
             """{ "id": "menu", "components": [ { "type": "menu_uji", "Trans": 3 } ] }"""));
 
         Button button = scene.Roots[0].Require<Button>();
-        button.UiClick();
+        button.PointerClick(new LabFisika.Engine.Input.PointerEvent());
 
         menu_uji menu = scene.Roots[1].Require<menu_uji>();
         Assert.Equal(3, menu.Trans);

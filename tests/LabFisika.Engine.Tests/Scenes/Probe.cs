@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
@@ -35,19 +36,43 @@ public sealed class Probe : Component
         OnUpdate?.Invoke(this);
     }
 
-    protected internal override void PointerDown() => Events.Add($"{Tag}.down");
+    /// <summary>Whether this probe uses the pointer events it gets (stops their bubbling).</summary>
+    public bool Uses = true;
 
-    protected internal override void PointerHeld() => Events.Add($"{Tag}.held");
+    protected internal override void PointerDown(PointerEvent e) => Note("down", e);
 
-    protected internal override void PointerUp() => Events.Add($"{Tag}.up");
+    protected internal override void PointerHeld(PointerEvent e) => Note("held", e);
 
-    protected internal override void UiClick() => Events.Add($"{Tag}.click");
+    protected internal override void PointerUp(PointerEvent e) => Note("up", e);
+
+    protected internal override void PointerClick(PointerEvent e) => Note("click", e);
+
+    protected internal override void PointerEnter(PointerEvent e) => Note("enter", e);
+
+    protected internal override void PointerExit(PointerEvent e) => Note("exit", e);
+
+    protected internal override void BeginDrag(PointerEvent e) => Note("begindrag", e);
+
+    protected internal override void Drag(PointerEvent e) => Note("drag", e);
+
+    protected internal override void EndDrag(PointerEvent e) => Note("enddrag", e);
+
+    protected internal override void Scroll(PointerEvent e) => Note("scroll", e);
 
     protected internal override void TriggerStay(Collider2D other) => Events.Add($"{Tag}.stay:{other.Object.Name}");
 
     protected internal override void TriggerExit(Collider2D other) => Events.Add($"{Tag}.exit:{other.Object.Name}");
 
     protected internal override void BecameInactive() => Events.Add($"{Tag}.inactive");
+
+    private void Note(string what, PointerEvent e)
+    {
+        Events.Add(e.IsPrimary ? $"{Tag}.{what}" : $"{Tag}.{what}:{e.Button}");
+        if (Uses)
+        {
+            e.Use();
+        }
+    }
 
     protected internal override void Destroyed() => Events.Add($"{Tag}.destroyed");
 }
