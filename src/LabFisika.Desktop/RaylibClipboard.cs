@@ -1,0 +1,18 @@
+using System.Runtime.InteropServices;
+using LabFisika.Engine.Platform;
+using Raylib_cs;
+
+namespace LabFisika.Desktop;
+
+/// <summary>The system clipboard through the window's toolkit; use only while the window is open.</summary>
+public sealed unsafe class RaylibClipboard : IClipboard
+{
+    public string GetText()
+    {
+        // The toolkit hands back null when the clipboard holds no text.
+        sbyte* text = Raylib.GetClipboardText();
+        return Marshal.PtrToStringUTF8((nint)text) ?? "";
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}
