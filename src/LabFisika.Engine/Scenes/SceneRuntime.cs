@@ -34,24 +34,31 @@ public sealed class SceneRuntime
     private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
     private readonly PointerRouter _router;
 
-    public SceneRuntime(ISceneCatalog catalog, PreferenceStore prefs, ILog log, IUrlOpener? urls = null)
+    public SceneRuntime(ISceneCatalog catalog, PlatformServices services)
     {
         Catalog = catalog;
-        Prefs = prefs;
-        Log = log;
-        Urls = urls ?? new RecordingUrlOpener();
+        Services = services;
         Physics = new PhysicsWorld2D(this);
         Routines = new RoutineScheduler(this);
         _router = new PointerRouter(this);
     }
 
+    public SceneRuntime(ISceneCatalog catalog, PreferenceStore prefs, ILog log, IUrlOpener? urls = null)
+        : this(catalog, new PlatformServices(log, prefs) { Urls = urls ?? new RecordingUrlOpener() })
+    {
+    }
+
+    public PlatformServices Services { get; }
+
     public ISceneCatalog Catalog { get; }
 
-    public PreferenceStore Prefs { get; }
+    public PreferenceStore Prefs => Services.Prefs;
 
-    public ILog Log { get; }
+    public ILog Log => Services.Log;
 
-    public IUrlOpener Urls { get; }
+    public IUrlOpener Urls => Services.Urls;
+
+    public IClipboard Clipboard => Services.Clipboard;
 
     public InputState Input { get; } = new();
 

@@ -1,0 +1,20 @@
+using LabFisika.Engine.Prefs;
+
+namespace LabFisika.Engine.Platform;
+
+/// <summary>
+/// Everything the runtime reaches outside itself, in one record: the desktop host passes the real
+/// services, tests the recording fakes (<see cref="ForTests"/>).
+/// </summary>
+public sealed record PlatformServices(ILog Log, PreferenceStore Prefs)
+{
+    public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
+
+    public IClipboard Clipboard { get; init; } = new RecordingClipboard();
+
+    public IClock Clock { get; init; } = SystemClock.Instance;
+
+    /// <summary>An in-memory store, a memory log and recording fakes for the rest.</summary>
+    public static PlatformServices ForTests(PreferenceStore? prefs = null) =>
+        new(new MemoryLog(), prefs ?? PreferenceStore.InMemory()) { Clock = new ManualClock() };
+}
