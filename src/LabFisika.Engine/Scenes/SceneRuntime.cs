@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using LabFisika.Engine.Animation;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
@@ -14,8 +15,8 @@ namespace LabFisika.Engine.Scenes;
 /// Runs scenes. One frame, in this order:
 /// 1 input, 2 main-thread queue, 3 start what has not started, 4 physics steps due,
 /// 5 pointer routing (UI first, then 2D colliders; a press captures the pointer until released),
-/// 6 each-frame hooks, 7 timed routines, 8 draw (separately, <see cref="Draw"/>),
-/// 9 end of frame: destroy what was marked, then apply a requested scene switch.
+/// 6 each-frame hooks, 7 timed routines, 8 animators, 9 draw (separately, <see cref="Draw"/>),
+/// 10 end of frame: destroy what was marked, then apply a requested scene switch.
 /// </summary>
 public sealed class SceneRuntime
 {
@@ -55,6 +56,8 @@ public sealed class SceneRuntime
     public PhysicsWorld2D Physics { get; }
 
     public RoutineScheduler Routines { get; }
+
+    public AnimatorSystem Animators { get; } = new();
 
     public NameIndex Names { get; } = new();
 
@@ -215,7 +218,10 @@ public sealed class SceneRuntime
         // 7. routines
         Routines.Step(dt);
 
-        // 9. end of frame
+        // 8. animators
+        Animators.Step(dt);
+
+        // 10. end of frame
         EndOfFrame();
     }
 
