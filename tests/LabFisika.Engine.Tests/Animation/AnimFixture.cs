@@ -27,6 +27,12 @@ public sealed class Recorder : Component
 public sealed class AnimScene
 {
     public AnimScene(Animator animator, params SceneObject[] children)
+        : this(animator, null, children)
+    {
+    }
+
+    /// <summary><paramref name="setup"/> runs before the scene loads (the animator reads its data when it first runs).</summary>
+    public AnimScene(Animator animator, Action<AnimScene>? setup, params SceneObject[] children)
     {
         Animator = animator;
         Root = new SceneObject("panel");
@@ -38,11 +44,12 @@ public sealed class AnimScene
             World.Under(Root, c);
         }
 
+        setup?.Invoke(this);
         var catalog = new CodeSceneCatalog().Add("a", () => [Root]);
         World = new World(catalog, "a");
     }
 
-    public World World { get; }
+    public World World { get; } = null!;
 
     public SceneObject Root { get; }
 
@@ -62,7 +69,7 @@ public static class A
 {
     public static Keyframe Key(float time, params float[] value) => new() { Time = time, Value = value };
 
-    public static Keyframe Key(float time, Interpolation how, params float[] value) =>
+    public static Keyframe KeyBy(float time, Interpolation how, params float[] value) =>
         new() { Time = time, Value = value, Interpolation = how };
 
     public static Keyframe ColorKey(float time, Color color) => new() { Time = time, Color = color };
@@ -72,7 +79,7 @@ public static class A
 
     /// <summary>x of the animator's own object from 0 to 1 over the first second.</summary>
     public static AnimationTrack Ramp(Interpolation how = Interpolation.Linear) =>
-        Track(TrackProperty.LocalPosition, "", Key(0, how, 0, 0), Key(1, 1, 0));
+        Track(TrackProperty.LocalPosition, "", KeyBy(0, how, 0, 0), Key(1, 1, 0));
 
     public static AnimationClip Clip(string name, float length, bool loop, params AnimationTrack[] tracks) =>
         new() { Name = name, Length = length, Loop = loop, Tracks = [.. tracks] };
@@ -83,14 +90,19 @@ public static class A
         new() { From = from, To = to, Trigger = trigger, OnEnd = onEnd };
 
     /// <summary>States "idle" (x held at 5) and "ramp" (x from 0 to 1 over a second, held).</summary>
-    public static Animator IdleAndRamp(params AnimatorTransition[] transitions) => new()
+    public static Animator IdleAndRamp(params AnimatorTransition[] transitions) => Build(false, transitions);
+
+    /// <summary>The same two states with "ramp" first, so the animator starts in it.</summary>
+    public static Animator RampAndIdle(params AnimatorTransition[] transitions) => Build(true, transitions);
+
+    private static Animator Build(bool rampFirst, AnimatorTransition[] transitions) => new()
     {
         Clips =
         [
             Clip("idle", 0, false, Track(TrackProperty.LocalPosition, "", Key(0, 5, 0))),
             Clip("ramp", 1, false, Ramp()),
         ],
-        States = [State("idle", "idle"), State("ramp", "ramp")],
+        States = rampFirst ? [State("ramp", "ramp"), State("idle", "idle")] : [State("idle", "idle"), State("ramp", "ramp")],
         Transitions = [.. transitions],
     };
 }

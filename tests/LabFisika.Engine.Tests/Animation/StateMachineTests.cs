@@ -28,8 +28,7 @@ public class StateMachineTests
     [Fact]
     public void A_trigger_that_no_transition_of_the_current_state_uses_stays_set_until_a_later_state_takes_it()
     {
-        var animator = A.IdleAndRamp(A.Go("ramp", "idle", onEnd: true), A.Go("idle", "ramp", trigger: "again"));
-        animator.States.Reverse();
+        var animator = A.RampAndIdle(A.Go("ramp", "idle", onEnd: true), A.Go("idle", "ramp", trigger: "again"));
         var s = new AnimScene(animator);
         s.Frames(2);
         s.Animator.SetTrigger("again");
@@ -75,8 +74,7 @@ public class StateMachineTests
     [Fact]
     public void A_transition_at_the_clip_end_waits_for_the_end_even_when_its_trigger_is_set_early()
     {
-        var animator = A.IdleAndRamp(A.Go("ramp", "idle", trigger: "stop", onEnd: true));
-        animator.States.Reverse();
+        var animator = A.RampAndIdle(A.Go("ramp", "idle", trigger: "stop", onEnd: true));
         var s = new AnimScene(animator);
         s.Frames(3);
         s.Animator.SetTrigger("stop");
@@ -151,8 +149,7 @@ public class PlayRequestTests
 {
     private static AnimScene RampAtHalf()
     {
-        var animator = A.IdleAndRamp();
-        animator.States.Reverse();
+        var animator = A.RampAndIdle();
         var s = new AnimScene(animator);
         s.Frames(5);
         Assert.Equal(0.5f, s.X);
@@ -198,8 +195,7 @@ public class PlayRequestTests
     [Fact]
     public void A_switched_off_animator_switched_on_starts_its_first_state_and_later_runs_only_change_its_speed()
     {
-        var animator = A.IdleAndRamp();
-        animator.States.Reverse();
+        var animator = A.RampAndIdle();
         animator.Enabled = false;
         var s = new AnimScene(animator);
         s.Frames(4);
