@@ -15,7 +15,7 @@ public enum TrackProperty
     /// <summary>The local scale: [s] (x = y = s), [x, y] or [x, y, z]; a missing z keeps the object's own.</summary>
     LocalScale,
 
-    /// <summary>The colour of the target's sprite or UI image, from each key's <see cref="Keyframe.Color"/>.</summary>
+    /// <summary>The colour of the target's sprite, text label or UI image, from each key's <see cref="Keyframe.Color"/>.</summary>
     Color,
 
     /// <summary>The target's own active flag: [1] on, [0] off. Never interpolated.</summary>

@@ -272,10 +272,10 @@ public sealed class Animator : Component
         }
 
         t.Reported = true;
-        string what = t.Target is null
-            ? $"has no child '{t.Path}'"
-            : $"child '{t.Path}' has no sprite or image";
-        rt.Log.Error($"scene error in '{Object.Path}' (Animator, clip '{clip.Name}'): the object {what} for a {t.Property} track");
+        string what = t.Target is null ? $"the object has no child '{t.Path}'"
+            : t.Path.Length == 0 ? "the object has nothing coloured (sprite, text or image)"
+            : $"child '{t.Path}' has nothing coloured (sprite, text or image)";
+        rt.Log.Error($"scene error in '{Object.Path}' (Animator, clip '{clip.Name}'): {what} for a {t.Property} track");
     }
 
     private bool AtEnd() => _states[_state].Clip is not { } clip || (!clip.Wraps && _time >= clip.Length);

@@ -1,5 +1,6 @@
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Animation;
 
@@ -9,6 +10,7 @@ internal static class ColorTargets
     private static readonly (Type Type, Action<Component, Color> Set)[] Slots =
     [
         (typeof(Sprite), static (c, v) => ((Sprite)c).Color = v),
+        (typeof(TextLabel), static (c, v) => ((TextLabel)c).Color = v),
     ];
 
     /// <summary>The first component of <paramref name="obj"/> that has a colour, in component order.</summary>

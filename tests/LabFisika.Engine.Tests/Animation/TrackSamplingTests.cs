@@ -3,6 +3,7 @@ using LabFisika.Engine.Animation;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Scenes;
+using LabFisika.Engine.Text;
 using static LabFisika.Engine.Tests.Animation.A;
 
 namespace LabFisika.Engine.Tests.Animation;
@@ -61,17 +62,21 @@ public class TrackSamplingTests
         Assert.False(star.ActiveSelf);
     }
 
-    [Fact]
-    public void A_colour_track_tints_the_sprite_of_a_nested_child()
+    public static TheoryData<string> Coloured => ["sprite", "text"];
+
+    [Theory]
+    [MemberData(nameof(Coloured))]
+    public void A_colour_track_sets_the_colour_of_a_nested_childs_sprite_or_label(string kind)
     {
-        var sprite = new Sprite { Color = Color.Black };
+        Component coloured = kind == "sprite" ? new Sprite { Color = Color.Black } : new TextLabel { Color = Color.Black };
+        Func<Color> read = coloured is Sprite sp ? () => sp.Color : () => ((TextLabel)coloured).Color;
         var inner = new SceneObject("ikon");
-        inner.AddComponent(sprite);
+        inner.AddComponent(coloured);
         var frame = new SceneObject("bingkai");
         inner.Transform.SetParent(frame.Transform, keepWorld: false);
         var s = new AnimScene(OneClip(false, 1, Track(TrackProperty.Color, "bingkai/ikon", ColorKey(0, new Color(1, 0, 0, 0)), ColorKey(1, new Color(0, 0, 1, 1)))), frame);
         s.Frames(1 + 2, dt: 0.25f);
-        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), sprite.Color);
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 0.5f), read());
     }
 
     [Fact]
