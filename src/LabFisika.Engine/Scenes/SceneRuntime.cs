@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using LabFisika.Engine.Animation;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
@@ -65,6 +66,8 @@ public sealed class SceneRuntime
     public PhysicsWorld2D Physics { get; }
 
     public RoutineScheduler Routines { get; }
+
+    public AnimatorSystem Animators { get; } = new();
 
     public NameIndex Names { get; } = new();
 
@@ -244,7 +247,9 @@ public sealed class SceneRuntime
         // 7. routines
         Routines.Step(dt);
 
-        // 8. animators
+        // 8. animators, in game time
+        Animators.Step(ScaledDeltaTime);
+
         // 10. end of frame
         EndOfFrame();
     }
