@@ -76,6 +76,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_that_a_created_hook_adds_to_a_later_root_is_told_once_in_that_objects_turn()
+    {
+        var catalog = new CodeSceneCatalog().Add("a", () =>
+        {
+            var first = new Probe { Tag = "first", Events = _log, OnCreated = p => p.Rt.Find("later")!.AddComponent(new Probe { Tag = "added", Events = _log }) };
+            return [World.Obj("first", first), World.Obj("later", P("later"))];
+        });
+        var world = new World(catalog, "a");
+        world.Frames(1);
+        Assert.Equal(
+            ["first.created", "first.active", "later.created", "later.active", "added.created", "added.active"],
+            _log.Where(e => e.EndsWith(".created", StringComparison.Ordinal) || e.EndsWith(".active", StringComparison.Ordinal)));
+        Assert.Single(_log, "added.start");
+    }
+
+    [Fact]
     public void An_object_activated_later_is_created_then_started_before_its_first_frame()
     {
         SceneObject? hidden = null;
