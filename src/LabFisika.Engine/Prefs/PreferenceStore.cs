@@ -15,6 +15,7 @@ namespace LabFisika.Engine.Prefs;
 /// saved by a background thread that batches them; <see cref="Flush"/> waits until everything set
 /// so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
 /// written, or another running instance owns it, the store keeps working in memory only.
+/// When the store file is a symbolic link, saves replace the link's target and the link stays.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
