@@ -15,14 +15,16 @@ namespace LabFisika.Engine.Prefs;
 /// saved by a background thread that batches them; <see cref="Flush"/> waits until everything set
 /// so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
 /// written, or another running instance owns it, the store keeps working in memory only.
+/// When the store file is a symbolic link, saves replace the link's target and the link stays.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
-    public const string BackupFileName = FileName + ".bak";
+    public const string BackupFileName = FileName + BackupSuffix;
     public const string LockFileName = "prefs.lock";
 
-    private const string TempFileName = FileName + ".tmp";
+    private const string TempSuffix = ".tmp";
+    private const string BackupSuffix = ".bak";
 
     // Long enough to turn a dragged slider into a few writes, short enough that a crash loses
     // little.
@@ -32,8 +34,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Lock _ioGate = new();
     private readonly Dictionary<string, PreferenceEntry> _entries = new(StringComparer.Ordinal);
     private readonly ILog? _log;
-    private readonly string? _backupPath;
-    private readonly string? _tempPath;
+    private readonly IFileOperations _files;
     private readonly TimeSpan _writeDelay;
     private readonly FileStream? _lockFile;
     private readonly AutoResetEvent? _wake;
@@ -49,19 +50,13 @@ public sealed class PreferenceStore : IDisposable
     // Written under _ioGate, read anywhere.
     private volatile bool _persistent;
 
-    private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay)
+    private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay, IFileOperations files)
     {
         _log = log;
         FilePath = filePath;
         _lockFile = lockFile;
         _writeDelay = writeDelay;
-        if (filePath is not null)
-        {
-            string directory = Path.GetDirectoryName(filePath)!;
-            _backupPath = Path.Combine(directory, BackupFileName);
-            _tempPath = Path.Combine(directory, TempFileName);
-        }
-
+        _files = files;
         if (lockFile is not null)
         {
             _persistent = true;
@@ -80,7 +75,7 @@ public sealed class PreferenceStore : IDisposable
     public bool IsPersistent => _persistent;
 
     /// <summary>A store that never touches the disk.</summary>
-    public static PreferenceStore InMemory() => new(null, null, null, TimeSpan.Zero);
+    public static PreferenceStore InMemory() => new(null, null, null, TimeSpan.Zero, SystemFileOperations.Instance);
 
     /// <summary>
     /// Opens the preferences saved in <paramref name="directory"/> (created if missing) and owns
@@ -89,7 +84,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public static PreferenceStore Open(string directory, ILog log) => Open(directory, log, s_defaultWriteDelay);
 
-    internal static PreferenceStore Open(string directory, ILog log, TimeSpan writeDelay)
+    internal static PreferenceStore Open(string directory, ILog log, TimeSpan writeDelay, IFileOperations? files = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
@@ -118,7 +113,7 @@ public sealed class PreferenceStore : IDisposable
             memoryOnlyReason = $"the folder cannot be written ({e.Message})";
         }
 
-        var store = new PreferenceStore(log, filePath, lockFile, writeDelay);
+        var store = new PreferenceStore(log, filePath, lockFile, writeDelay, files ?? SystemFileOperations.Instance);
         if (folderExists)
         {
             store.Load(owner: lockFile is not null);
@@ -360,16 +355,17 @@ public sealed class PreferenceStore : IDisposable
             // Any change made after reading the version is newer than this snapshot and will
             // be saved next time; saving it now too does no harm.
             PreferenceEntry[] snapshot = TakeSnapshot();
+            string storage = StoragePath();
             try
             {
-                DurableFile.Replace(FilePath!, _backupPath!, _tempPath!, PreferenceFile.Encode(snapshot));
+                DurableFile.Replace(_files, storage, storage + BackupSuffix, storage + TempSuffix, PreferenceFile.Encode(snapshot));
             }
             catch (Exception e)
             {
                 // Retrying every frame would only repeat the failure; the saved file is still
                 // intact, and the values stay available in memory.
                 _persistent = false;
-                DurableFile.DeleteIfExists(_tempPath!);
+                DurableFile.DeleteIfExists(storage + TempSuffix);
                 _log?.Error($"Could not save preferences to '{FilePath}' ({e.GetType().Name}: {e.Message}). Changes are kept in memory until the app closes.");
                 return;
             }
@@ -433,19 +429,26 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
 
+        string storage = StoragePath();
+        if (storage != FilePath)
+        {
+            _log?.Info($"Preferences file '{FilePath}' is a link; saving through it to '{storage}'.");
+        }
+
         if (owner)
         {
             // Left by a save that was cut short; the files it was meant to replace are intact.
-            DurableFile.DeleteIfExists(_tempPath!);
+            DurableFile.DeleteIfExists(storage + TempSuffix);
         }
 
-        List<PreferenceEntry>? loaded = TryLoadFile(FilePath, owner);
+        List<PreferenceEntry>? loaded = TryLoadFile(storage, owner);
         if (loaded is null)
         {
-            loaded = TryLoadFile(_backupPath!, owner);
+            string backup = storage + BackupSuffix;
+            loaded = TryLoadFile(backup, owner);
             if (loaded is not null)
             {
-                _log?.Warn($"Loaded preferences from the backup '{_backupPath}' because '{FilePath}' was missing or unusable.");
+                _log?.Warn($"Loaded preferences from the backup '{backup}' because '{storage}' was missing or unusable.");
             }
         }
 
@@ -460,6 +463,24 @@ public sealed class PreferenceStore : IDisposable
             {
                 _entries[entry.Key] = entry;
             }
+        }
+    }
+
+    /// <summary>
+    /// The file that saves replace: the store file itself or, when that is a symbolic link, its
+    /// final target, so the link stays a link and the temporary file and the backup sit next to
+    /// the data they guard (a rename only stays atomic inside one folder).
+    /// </summary>
+    private string StoragePath()
+    {
+        try
+        {
+            return File.ResolveLinkTarget(FilePath!, returnFinalTarget: true)?.FullName ?? FilePath!;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing (the first save creates it) or a link loop (the save reports the failure).
+            return FilePath!;
         }
     }
 

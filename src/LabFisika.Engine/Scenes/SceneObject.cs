@@ -56,6 +56,9 @@ public sealed class SceneObject
 
     internal bool Persistent { get; set; }
 
+    /// <summary>Active, but its components not told yet: a loading scene becomes active as a whole first.</summary>
+    internal bool ActivationPending { get; set; }
+
     /// <summary>Position in a depth-first walk of the scene, refreshed each drawn frame; later is on top.</summary>
     internal int HierarchyOrder { get; set; }
 
@@ -178,6 +181,7 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = now;
+        ActivationPending = false;
         if (now)
         {
             Runtime!.ObjectActivated(this);
@@ -191,6 +195,28 @@ public sealed class SceneObject
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             Transform.GetChild(i).Object.RefreshActive();
+        }
+    }
+
+    /// <summary>
+    /// Marks this subtree active and findable without telling any component, collecting the objects
+    /// whose components are still to be told, in scene order.
+    /// </summary>
+    internal void ActivateQuietly(List<SceneObject> pending)
+    {
+        bool now = Runtime is not null && !IsDestroyed && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+        if (!now || ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = true;
+        ActivationPending = true;
+        Runtime!.Names.Add(this);
+        pending.Add(this);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).Object.ActivateQuietly(pending);
         }
     }
 

@@ -429,6 +429,11 @@ public sealed class SceneRuntime
     internal void ObjectActivated(SceneObject obj)
     {
         Names.Add(obj);
+        TellActivated(obj);
+    }
+
+    private void TellActivated(SceneObject obj)
+    {
         IReadOnlyList<Component> list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -461,6 +466,12 @@ public sealed class SceneRuntime
 
     internal void ComponentActivated(Component c)
     {
+        // A loading scene tells its objects in scene order; one added or enabled before its turn waits for it.
+        if (c.Object.ActivationPending)
+        {
+            return;
+        }
+
         if (!c.WasCreated)
         {
             c.WasCreated = true;
@@ -551,7 +562,9 @@ public sealed class SceneRuntime
         Camera = content.Camera;
         CurrentSceneName = name;
 
-        // Give the whole scene its runtime first, so that activation hooks can find any object.
+        // The whole scene is in place and active before the first hook, so that a hook can find
+        // and reach any object of it, a later root's included.
+        var pending = new List<SceneObject>();
         foreach (SceneObject root in content.Roots)
         {
             root.Walk(o => o.Runtime = this);
@@ -560,7 +573,17 @@ public sealed class SceneRuntime
 
         foreach (SceneObject root in content.Roots)
         {
-            root.RefreshActive();
+            root.ActivateQuietly(pending);
+        }
+
+        // An object a hook switched off (or on, already told) before its turn is no longer pending.
+        foreach (SceneObject obj in pending)
+        {
+            if (obj.ActivationPending)
+            {
+                obj.ActivationPending = false;
+                TellActivated(obj);
+            }
         }
 
         return true;

@@ -12,7 +12,10 @@ public class DragAndDropTests
     private static readonly Vector3 WrongSlot = new(0, -2, 0);
     private static readonly Vector3 Empty = new(-4, -3, 0);
 
-    private static Harness Scene(Action<drag_objek>? tune = null, bool withObjek = true, string rightName = "pos")
+    // Straight above the right slot: the way there from the slot crosses no other slot.
+    private static readonly Vector3 AboveRightSlot = new(4, 2, 0);
+
+    private static Harness Scene(Action<drag_objek>? tune = null, bool withObjek = true, string rightName = "pos", bool decoratedSlot = false)
     {
         var catalog = new CodeSceneCatalog().Add("latihan", () =>
         {
@@ -32,14 +35,23 @@ public class DragAndDropTests
             };
             tune?.Invoke(drag);
             SceneObject card = Harness.Obj("kartu", Home, new BoxCollider2D(), drag);
-            if (!withObjek)
+            List<SceneObject> roots = [card, right, wrong];
+            if (withObjek)
             {
-                return [card, right, wrong];
+                SceneObject objek = Harness.Obj("objek", Vector3.Zero);
+                Harness.Under(objek, card);
+                roots[0] = objek;
             }
 
-            SceneObject objek = Harness.Obj("objek", Vector3.Zero);
-            Harness.Under(objek, card);
-            return [objek, right, wrong];
+            if (decoratedSlot)
+            {
+                // Colliders that are no slots, under and over the right slot, one before it and one
+                // after it in the scene, so whichever overlap the physics reports last is not the slot's.
+                roots.Insert(1, Harness.Obj("meja", RightSlot, new BoxCollider2D { Size = new(3, 3) }));
+                roots.Insert(3, Harness.Obj("label", RightSlot + new Vector3(0.3f, 0, 0), new BoxCollider2D()));
+            }
+
+            return roots;
         });
         var h = new Harness(catalog, "latihan");
         h.Frame();
@@ -257,5 +269,97 @@ public class DragAndDropTests
         Assert.Null(Card(h).Parent);
         h.Frames(120);
         AssertNear(Home, Card(h).Transform.Position);
+    }
+
+    [Fact]
+    public void A_card_lifted_off_its_slot_and_dropped_in_empty_space_comes_home_under_objek()
+    {
+        Harness h = Scene();
+        h.Drag(Home, RightSlot);
+        h.Frames(60);
+        SceneObject slot = h.Get("pos");
+        Assert.Same(slot, Card(h).Parent);
+
+        h.Drag(Card(h).Transform.Position, AboveRightSlot);
+        Assert.False(Drag(h).on_pos);
+        Assert.Equal("objek", Card(h).Parent?.Name);
+        h.Frames(120);
+        AssertNear(Home, Card(h).Transform.Position);
+        AssertNear(Vector3.One, Card(h).Transform.LocalScale);
+        Assert.True(slot.Require<BoxCollider2D>().Enabled, "the emptied slot takes drops again");
+    }
+
+    [Fact]
+    public void A_card_dropped_on_its_right_slot_lands_even_while_it_touches_colliders_that_are_no_slots()
+    {
+        Harness h = Scene(decoratedSlot: true);
+        SceneObject slot = h.Get("pos");
+        h.Drag(Home, RightSlot);
+        Assert.True(Drag(h).benar);
+        Assert.Same(slot, Card(h).Parent);
+        h.Frames(60);
+        AssertNear(new Vector3(4.1f, -1.8f, -1f), Card(h).Transform.Position);
+        AssertNear(new Vector3(0.8f, 0.8f, 1), Card(h).Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("empty space", 1f)]
+    [InlineData("wrong slot", 1f)]
+    [InlineData("right slot", 3f)]
+    public void After_a_drop_each_frame_moves_and_scales_the_card_by_exactly_one_easing_step(string where, float factor)
+    {
+        Harness h = Scene();
+        Vector3 to = where switch
+        {
+            "empty space" => Empty,
+            "wrong slot" => WrongSlot,
+            _ => RightSlot,
+        };
+        h.Drag(Home, to);
+        float f = 0.2f * factor;
+        drag_objek d = Drag(h);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Transform t = Card(h).Transform;
+            bool placed = where == "right slot";
+            Vector3 position = placed ? t.Position : t.LocalPosition;
+            Vector3 scale = t.LocalScale;
+            Vector3 goal = placed ? RightSlot + new Vector3(d.new_x_Trans, d.new_y_Trans, 0) with { Z = d.new_z_Trans } : d.Trans;
+            Vector3 scaleGoal = placed ? d.newScale_tempel : d.Scale;
+
+            h.Frame();
+
+            AssertNear(position + ((goal - position) * f), placed ? t.Position : t.LocalPosition, 1e-5f);
+            AssertNear(scale + ((scaleGoal - scale) * f), t.LocalScale, 1e-5f);
+        }
+    }
+
+    // Each start and dragged size lie one float step either side of the midpoint, so the first scale
+    // step (half the way, with backspeed 1/6) lands exactly on it: 1.125 and 1.625 round to even,
+    // 1.12 and 1.62, where rounding away from zero would give 1.13 and 1.63.
+    [Theory]
+    [InlineData(1.13f, 1.12f, true)]
+    [InlineData(1.12f, 1.13f, false)]
+    [InlineData(1.63f, 1.62f, true)]
+    [InlineData(1.62f, 1.63f, false)]
+    public void A_scale_landing_on_a_two_decimal_midpoint_rounds_half_to_even_to_choose_the_follow_speed(float startScale, float draggedScale, bool fast)
+    {
+        Harness h = Scene(d =>
+        {
+            d.nice_drag = false;
+            d.backspeed = 1f / 6f;
+            d.newScale_drag = new(draggedScale, draggedScale, 1);
+        });
+        Card(h).Transform.LocalScale = new(startScale, startScale, 1);
+        Vector3 goal = new(-1, 0, 0);
+        h.Frame(h.ScreenOf(Home), true);
+        Vector3 before = Card(h).Transform.Position;
+
+        h.Frame(h.ScreenOf(goal), true);
+
+        Assert.Equal((startScale + draggedScale) / 2, Card(h).Transform.LocalScale.X);
+        // 6 × backspeed clamps to 1, a jump onto the pointer; 3 × backspeed goes half the way.
+        Vector3 expected = before + ((goal - before) * (fast ? 1f : 0.5f));
+        AssertNear(expected with { Z = before.Z }, Card(h).Transform.Position with { Z = before.Z });
     }
 }

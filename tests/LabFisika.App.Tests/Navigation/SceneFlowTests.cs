@@ -4,6 +4,7 @@ using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
 
 namespace LabFisika.App.Tests.Navigation;
 
@@ -164,6 +165,49 @@ public class SceneFlowTests
         Assert.False(h.Runtime.QuitRequested);
         yes.Quit();
         Assert.True(h.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_held_over_a_scene_switch_switches_once_even_when_the_next_scene_has_its_own_esc_scene()
+    {
+        int firstStarts = 0, secondStarts = 0;
+        var catalog = new CodeSceneCatalog()
+            .Add("pertama", () => [Harness.Obj("esc", Vector3.Zero, new esc_scene { scene = "kedua" }, new StartCounter(() => firstStarts++))])
+            .Add("kedua", () => [Harness.Obj("esc", Vector3.Zero, new esc_scene { scene = "pertama" }, new StartCounter(() => secondStarts++))]);
+        var h = new Harness(catalog, "pertama");
+        h.Frame();
+
+        h.Runtime.Input.SetKeyHeld(Key.Escape, true);
+        h.Frames(6);
+        Assert.Equal("kedua", h.Runtime.CurrentSceneName);
+        Assert.Equal((1, 1), (firstStarts, secondStarts));
+
+        // A new press acts on the new scene's own esc_scene.
+        h.Runtime.Input.SetKeyHeld(Key.Escape, false);
+        h.Frame();
+        h.Runtime.Input.SetKeyHeld(Key.Escape, true);
+        h.Frames(3);
+        Assert.Equal("pertama", h.Runtime.CurrentSceneName);
+        Assert.Equal((2, 1), (firstStarts, secondStarts));
+    }
+
+    [Theory]
+    [InlineData(-2f, 2f)]
+    [InlineData(6f, -4f)]
+    [InlineData(-2.6f, 2f)]
+    public void A_press_on_a_ui_element_with_bukascene_switches_scene_on_release_wherever_the_pointer_ends(float releaseX, float releaseY)
+    {
+        var catalog = new CodeSceneCatalog()
+            .Add("menu", () => [Harness.Obj("tombol", new Vector3(-2, 2, 0), new Button(), new bukascene { scene = "main" })])
+            .Add("main", () => []);
+        var h = new Harness(catalog, "menu");
+        h.Frame();
+        h.Frame(h.ScreenOf(new Vector3(-2, 2, 0)), true);
+        h.Frame(h.ScreenOf(new Vector3(1, 0, 0)), true);
+        Assert.Equal("menu", h.Runtime.CurrentSceneName);
+
+        h.Frame(h.ScreenOf(new Vector3(releaseX, releaseY, 0)), false);
+        Assert.Equal("main", h.Runtime.CurrentSceneName);
     }
 
     private sealed class StartCounter(Action onStart) : Component

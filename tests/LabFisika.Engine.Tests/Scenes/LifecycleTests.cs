@@ -26,6 +26,72 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_created_hook_finds_an_object_of_a_later_root_of_the_same_scene_active_and_by_name()
+    {
+        SceneObject? later = null;
+        var seen = new List<string>();
+        var first = new Probe
+        {
+            Tag = "first",
+            Events = _log,
+            OnCreated = p =>
+            {
+                seen.Add($"found:{ReferenceEquals(p.Rt.Find("later"), later)}");
+                seen.Add($"active:{later!.ActiveInHierarchy}");
+                seen.Add($"in scene:{ReferenceEquals(later.Runtime, p.Rt)}");
+            },
+        };
+        var catalog = new CodeSceneCatalog().Add("a", () =>
+        {
+            later = World.Obj("later", P("later"));
+            SceneObject laterRoot = World.Obj("later root");
+            World.Under(laterRoot, later);
+            return [World.Obj("first", first), World.Obj("between", P("between")), laterRoot];
+        });
+        var world = new World(catalog, "a");
+
+        Assert.Equal(["found:True", "active:True", "in scene:True"], seen);
+        // Hooks still run once each, in scene order.
+        Assert.Equal(["first.created", "first.active", "between.created", "between.active", "later.created", "later.active"], _log);
+        world.Frames(1);
+        Assert.Equal(3, _log.Count(e => e.EndsWith(".start", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_created_hook_that_switches_off_an_object_of_a_later_root_keeps_that_object_from_being_created()
+    {
+        var catalog = new CodeSceneCatalog().Add("a", () =>
+        {
+            var first = new Probe { Tag = "first", Events = _log, OnCreated = p => p.Rt.Find("later")!.SetActive(false) };
+            return [World.Obj("first", first), World.Obj("later", P("later"))];
+        });
+        var world = new World(catalog, "a");
+        world.Frames(1);
+        Assert.DoesNotContain(_log, e => e.StartsWith("later.", StringComparison.Ordinal));
+        Assert.Null(world.Runtime.Find("later"));
+
+        world.Runtime.Roots[1].SetActive(true);
+        world.Frames(1);
+        Assert.Equal(["later.created", "later.active", "later.start", "later.frame"], _log.Where(e => e.StartsWith("later.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_component_that_a_created_hook_adds_to_a_later_root_is_told_once_in_that_objects_turn()
+    {
+        var catalog = new CodeSceneCatalog().Add("a", () =>
+        {
+            var first = new Probe { Tag = "first", Events = _log, OnCreated = p => p.Rt.Find("later")!.AddComponent(new Probe { Tag = "added", Events = _log }) };
+            return [World.Obj("first", first), World.Obj("later", P("later"))];
+        });
+        var world = new World(catalog, "a");
+        world.Frames(1);
+        Assert.Equal(
+            ["first.created", "first.active", "later.created", "later.active", "added.created", "added.active"],
+            _log.Where(e => e.EndsWith(".created", StringComparison.Ordinal) || e.EndsWith(".active", StringComparison.Ordinal)));
+        Assert.Single(_log, "added.start");
+    }
+
+    [Fact]
     public void An_object_activated_later_is_created_then_started_before_its_first_frame()
     {
         SceneObject? hidden = null;

@@ -11,6 +11,7 @@ public sealed class Probe : Component
 {
     public List<string> Events = [];
     public string Tag = "";
+    public Action<Probe>? OnCreated;
     public Action<Probe>? OnStart;
     public Action<Probe>? OnUpdate;
 
@@ -20,7 +21,11 @@ public sealed class Probe : Component
 
     public Routines.Routine Begin(IEnumerator<float> body) => StartRoutine(body);
 
-    protected internal override void Created() => Events.Add($"{Tag}.created");
+    protected internal override void Created()
+    {
+        Events.Add($"{Tag}.created");
+        OnCreated?.Invoke(this);
+    }
 
     protected internal override void BecameActive() => Events.Add($"{Tag}.active");
 
