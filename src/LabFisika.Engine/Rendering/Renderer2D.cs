@@ -6,6 +6,7 @@ namespace LabFisika.Engine.Rendering;
 public abstract class Renderer2D : Component
 {
     /// <summary>Sorting order: higher draws on top.</summary>
+    [SceneField]
     public int Order;
 
     public abstract void Draw(IRenderer renderer, Camera camera);

@@ -10,8 +10,10 @@ namespace LabFisika.Engine.UI;
 /// </summary>
 public abstract class UiElement : Component
 {
+    [SceneField]
     public Vector2 Size = Vector2.One;
 
+    [SceneField]
     public bool RaycastTarget = true;
 
     public RectF ScreenRect(Camera camera)
@@ -24,8 +26,10 @@ public abstract class UiElement : Component
 /// <summary>A pressable UI element: a click (press and release on it) runs its bound calls in order.</summary>
 public sealed class Button : UiElement
 {
+    [SceneField]
     public bool Interactable = true;
 
+    [SceneField]
     public List<DesignerCall> OnClick = [];
 
     protected internal override void UiClick()

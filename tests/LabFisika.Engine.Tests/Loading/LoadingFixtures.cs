@@ -10,32 +10,49 @@ namespace LabFisika.Engine.Tests.Loading;
 
 public sealed class drag_uji : Component
 {
+    [SceneField]
     public float backspeed;
+    [SceneField]
     public int count;
+    [SceneField]
     public double precise;
+    [SceneField]
     public bool flag;
+    [SceneField]
     public string label = "";
+    [SceneField]
     public Vector3 newScale_drag;
+    [SceneField]
     public Color tint;
+    [SceneField]
     public SceneObject? home;
+    [SceneField]
     public List<SceneObject> target = [];
+    [SceneField]
     public Sprite? picture;
+    [SceneField]
     public Collider2D? area;
+    [SceneField]
     public int[] steps = [];
 }
 
 public sealed class menu_uji : Component
 {
+    [SceneField]
     public int Trans;
 
     public List<string> Calls { get; } = [];
 
+    [SceneCall]
     public void set_active(int i) => Calls.Add($"set_active({i})");
 
+    [SceneCall]
     public void set_speed(float f) => Calls.Add($"set_speed({f.ToString(System.Globalization.CultureInfo.InvariantCulture)}:{f.GetType().Name})");
 
+    [SceneCall]
     public void say(string s) => Calls.Add($"say({s})");
 
+    [SceneCall]
     public void tekan() => Calls.Add("tekan");
 }
 
