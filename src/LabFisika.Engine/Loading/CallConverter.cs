@@ -229,12 +229,14 @@ internal sealed class CallConverter : FieldConverter<DesignerCall>
         string given = call.ArgumentKind switch
         {
             CallArgument.None => "none",
-            CallArgument.EventValue => $"the event's value, a {ArgName(call.ArgumentType!, registry)}",
-            _ => "a " + ArgName(call.ArgumentType!, registry),
+            CallArgument.EventValue => "the event's value, " + Article(ArgName(call.ArgumentType!, registry)),
+            _ => Article(ArgName(call.ArgumentType!, registry)),
         };
         string takes = string.Join(" or ", named.Select(m => m.GetParameters() is { Length: 0 } ? "no argument" : "(" + string.Join(", ", m.GetParameters().Select(p => ArgName(p.ParameterType, registry))) + ")"));
         return $"method '{method}' of {typeName} takes {takes}, but the call's argument is {given}";
     }
+
+    private static string Article(string name) => ("aeiou".Contains(name[0], StringComparison.Ordinal) ? "an " : "a ") + name;
 
     private static string ArgName(Type t, ComponentRegistry registry) =>
         t == typeof(SceneObject) ? "object" : FieldTypes.For(t) is { } c && !typeof(Component).IsAssignableFrom(t) ? c.Describe(registry) : registry.NameOf(t);

@@ -310,7 +310,7 @@ internal sealed class JsonFile
                 {
                     if (open.Count >= LoadLimits.JsonDepth)
                     {
-                        _problems.Add(new Diagnostic(Path, node.Line, node.ShortPath(4), $"nested too deep (more than {LoadLimits.JsonDepth} levels)"));
+                        _problems.Add(new Diagnostic(Path, node.Line, node.ShortPath(6), $"nested too deep (more than {LoadLimits.JsonDepth} levels)"));
                         return;
                     }
 

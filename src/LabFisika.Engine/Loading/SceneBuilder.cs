@@ -407,7 +407,7 @@ internal sealed class SceneBuilder
         {
             if (children.Items.Count > 0)
             {
-                _bag.Add(children, $"objects nested more than {LoadLimits.ObjectDepth} deep{Inside()}");
+                _bag.Add(new Diagnostic(children.File.Path, children.Line, children.ShortPath(6), $"objects nested more than {LoadLimits.ObjectDepth} deep{Inside()}"));
             }
 
             return;
