@@ -12,25 +12,42 @@ namespace LabFisika.App.Activities;
 /// </summary>
 public sealed class drag_objek : Component
 {
+    [SceneField]
     public Vector3 Trans;
+    [SceneField]
     public Vector3 newScale_tempel;
+    [SceneField]
     public Vector3 newScale_drag;
+    [SceneField]
     public Vector3 Scale;
+    [SceneField]
     public float backspeed;
+    [SceneField]
     public float new_z_Trans;
+    [SceneField]
     public float new_y_Trans;
+    [SceneField]
     public float new_x_Trans;
+    [SceneField]
     public bool nice_drag;
 
     // Sound slots kept for the scenes; dragging here is silent.
+    [SceneField]
     public Component? suara_balik;
+    [SceneField]
     public Component? suara_tempel;
+    [SceneField]
     public Component? suara_ambil;
+    [SceneField]
     public Component? suara_salah;
 
+    [SceneField]
     public List<SceneObject?> target = [];
+    [SceneField]
     public bool dragging = true;
+    [SceneField]
     public bool on_pos;
+    [SceneField]
     public bool benar = true;
 
     private SceneObject? target_active;
@@ -41,6 +58,7 @@ public sealed class drag_objek : Component
     /// <summary>The right slot last overlapped; never cleared once set.</summary>
     public SceneObject? TargetActive => target_active;
 
+    [SceneCall]
     public void tekan()
     {
         dragging = true;
@@ -57,6 +75,7 @@ public sealed class drag_objek : Component
         }
     }
 
+    [SceneCall]
     public void drag()
     {
         Vector2 pointer = Input.PointerPosition;
@@ -73,6 +92,7 @@ public sealed class drag_objek : Component
         Transform.Position = Ease(Transform.Position, new Vector3(w.X, w.Y, 2f * new_z_Trans), Clamp01(backspeed * k));
     }
 
+    [SceneCall]
     public void lepas()
     {
         dragging = false;

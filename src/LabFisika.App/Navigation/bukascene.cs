@@ -6,8 +6,10 @@ namespace LabFisika.App.Navigation;
 /// <summary>Opens <see cref="scene"/> when a press on the object's collider or UI element is released.</summary>
 public sealed class bukascene : Component
 {
+    [SceneField]
     public string scene = "";
 
+    [SceneCall]
     public void set_scene(string a) => scene = a;
 
     protected override void PointerDown(PointerEvent e) => UsePrimary(e);

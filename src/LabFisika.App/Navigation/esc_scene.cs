@@ -5,6 +5,7 @@ namespace LabFisika.App.Navigation;
 /// <summary>The back key (Escape on desktop) opens <see cref="scene"/>; a held key does not repeat.</summary>
 public sealed class esc_scene : Component
 {
+    [SceneField]
     public string scene = "";
 
     protected override void Update()

@@ -6,6 +6,7 @@ namespace LabFisika.App.Navigation;
 /// <summary>Ends the application when a press on the object is released, or through a bound call.</summary>
 public sealed class exitapp : Component
 {
+    [SceneCall]
     public void Quit() => Runtime.Quit();
 
     protected override void PointerDown(PointerEvent e) => UsePrimary(e);

@@ -5,7 +5,9 @@ namespace LabFisika.App.Navigation;
 /// <summary>The first scene's start-up: resets the five sound preferences, waits <see cref="jeda"/> seconds, then opens <see cref="load"/>.</summary>
 public sealed class loading : Component
 {
+    [SceneField]
     public string load = "";
+    [SceneField]
     public float jeda;
 
     protected override void Start() => StartRoutine(StartUp());

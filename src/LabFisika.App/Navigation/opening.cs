@@ -5,9 +5,12 @@ namespace LabFisika.App.Navigation;
 /// <summary>Scene switching for designer bindings only: a name is set, then opened.</summary>
 public sealed class opening : Component
 {
+    [SceneField]
     public string scene_name = "";
 
+    [SceneCall]
     public void setscenename(string name) => scene_name = name;
 
+    [SceneCall]
     public void open_scene() => Runtime.SwitchScene(scene_name);
 }

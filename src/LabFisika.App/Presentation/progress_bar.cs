@@ -6,6 +6,7 @@ namespace LabFisika.App.Presentation;
 /// <summary>Fills the object's sprite from left to right over <see cref="durasi"/> seconds of frame time.</summary>
 public sealed class progress_bar : Component
 {
+    [SceneField]
     public float durasi = 1f;
 
     private float _elapsed;

@@ -83,6 +83,24 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
         }
     }
 
+    /// <summary>The path's first <paramref name="segments"/> steps, then "…" when it goes on.</summary>
+    public string ShortPath(int segments)
+    {
+        var parts = new List<JsonNode>();
+        for (JsonNode? n = this; n?.Parent is not null; n = n.Parent)
+        {
+            parts.Add(n);
+        }
+
+        var sb = new StringBuilder("$");
+        for (int i = parts.Count - 1; i >= Math.Max(0, parts.Count - segments); i--)
+        {
+            AppendSegment(sb, parts[i].Key, parts[i].Index);
+        }
+
+        return parts.Count > segments ? sb.Append('…').ToString() : sb.ToString();
+    }
+
     public JsonNode? this[string key]
     {
         get
@@ -215,7 +233,8 @@ internal sealed class JsonFile
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            MaxDepth = 512,
+            // One more than ours, so that our own short message is the one given.
+            MaxDepth = LoadLimits.JsonDepth + 1,
         });
         var open = new Stack<JsonNode>();
         string? key = null;
@@ -289,6 +308,12 @@ internal sealed class JsonFile
 
                 if (kind is JsonKind.Object or JsonKind.Array)
                 {
+                    if (open.Count >= LoadLimits.JsonDepth)
+                    {
+                        _problems.Add(new Diagnostic(Path, node.Line, node.ShortPath(6), $"nested too deep (more than {LoadLimits.JsonDepth} levels)"));
+                        return;
+                    }
+
                     open.Push(node);
                 }
             }
@@ -300,17 +325,25 @@ internal sealed class JsonFile
             if (open.Count > 0)
             {
                 JsonNode top = open.Peek();
-                var sb = new StringBuilder(top.Path);
-                if (top.IsObject && key is not null)
+                if (open.Count > 12)
                 {
-                    JsonNode.AppendSegment(sb, key, -1);
+                    // Deep down, the first steps say where; the rest would only be long.
+                    where = top.ShortPath(12);
                 }
-                else if (top.IsArray)
+                else
                 {
-                    JsonNode.AppendSegment(sb, null, top.Items.Count);
-                }
+                    var sb = new StringBuilder(top.Path);
+                    if (top.IsObject && key is not null)
+                    {
+                        JsonNode.AppendSegment(sb, key, -1);
+                    }
+                    else if (top.IsArray)
+                    {
+                        JsonNode.AppendSegment(sb, null, top.Items.Count);
+                    }
 
-                where = sb.ToString();
+                    where = sb.ToString();
+                }
             }
 
             _problems.Add(new Diagnostic(Path, line, where, "malformed JSON: " + CleanMessage(ex.Message)));

@@ -15,6 +15,8 @@ internal sealed class SceneBuilder
     private static readonly string[] SceneKeys = ["camera", "objects"];
     private static readonly string[] CameraKeys = ["size", "background", "position"];
     private static readonly string[] ObjectKeys = ["id", "name", "active", "position", "scale", "components", "children"];
+    private static readonly string[] TypeAndEnabled = ["type", "enabled"];
+    private static readonly string[] Enabled = ["enabled"];
     private static readonly string[] InstanceKeys = ["prefab", "id", "name", "active", "position", "scale", "components", "children", "overrides"];
 
     private readonly ComponentRegistry _registry;
@@ -23,6 +25,9 @@ internal sealed class SceneBuilder
     private readonly Func<string, JsonFile?> _prefabs;
     private readonly IEnumerable<string> _prefabNames;
     private readonly List<string> _prefabStack = [];
+    private int _objects;
+    private int _depth;
+    private bool _overflow;
 
     public SceneBuilder(ComponentRegistry registry, DiagnosticBag bag, Func<string, JsonFile?> prefabs, IEnumerable<string> prefabNames)
     {
@@ -35,6 +40,7 @@ internal sealed class SceneBuilder
 
     public SceneContent? BuildScene(JsonFile file)
     {
+        Reset();
         _bag.AddRange(file.Problems);
         if (file.Root is not { } root)
         {
@@ -81,7 +87,54 @@ internal sealed class SceneBuilder
     }
 
     /// <summary>One instance of a prefab on its own, or null when it cannot be built at all.</summary>
-    public SceneObject? BuildPrefab(string name) => Instantiate(name, null);
+    public SceneObject? BuildPrefab(string name)
+    {
+        Reset();
+        return Instantiate(name, null);
+    }
+
+    private void Reset()
+    {
+        _objects = 0;
+        _depth = 0;
+        _overflow = false;
+        _prefabStack.Clear();
+    }
+
+    /// <summary>Counts a new object; past the limit the build stops, once reported, naming the prefabs it is inside.</summary>
+    private bool CountObject(JsonNode node)
+    {
+        if (_overflow)
+        {
+            return false;
+        }
+
+        if (++_objects <= LoadLimits.Objects)
+        {
+            return true;
+        }
+
+        _overflow = true;
+        _bag.Add(node, $"more than {LoadLimits.Objects} objects in one scene or prefab{Inside()}");
+        return false;
+    }
+
+    /// <summary>" (inside prefab a → b → … → z)" for the prefabs being built, or "".</summary>
+    private string Inside(string? next = null)
+    {
+        List<string> chain = [.. _prefabStack];
+        if (next is not null)
+        {
+            chain.Add(next);
+        }
+
+        return chain.Count == 0 ? "" : $" (inside prefab {Chain(chain)})";
+    }
+
+    /// <summary>"a → b → c", shortened to its ends when long.</summary>
+    private static string Chain(List<string> names) => names.Count <= 6
+        ? string.Join(" → ", names)
+        : $"{string.Join(" → ", names.Take(3))} → … → {string.Join(" → ", names.TakeLast(2))}, {names.Count} prefabs";
 
     private void ReadCamera(JsonNode node, Camera camera)
     {
@@ -144,6 +197,11 @@ internal sealed class SceneBuilder
             return BuildInstance(node, prefab, scope);
         }
 
+        if (!CountObject(node))
+        {
+            return null;
+        }
+
         foreach ((string key, JsonNode value) in node.Properties)
         {
             if (key == "overrides")
@@ -178,7 +236,7 @@ internal sealed class SceneBuilder
         return obj;
     }
 
-    private SceneObject BuildInstance(JsonNode node, JsonNode prefab, IdScope scope)
+    private SceneObject? BuildInstance(JsonNode node, JsonNode prefab, IdScope scope)
     {
         foreach ((string key, JsonNode value) in node.Properties)
         {
@@ -196,6 +254,10 @@ internal sealed class SceneBuilder
         }
 
         bool built = root is not null;
+        if (!built && !CountObject(node))
+        {
+            return null;
+        }
 
         // Without the prefab the entry's own content is still checked, on a stand-in object.
         root ??= new SceneObject(prefabName.Length > 0 ? prefabName : "object");
@@ -244,10 +306,21 @@ internal sealed class SceneBuilder
             return null;
         }
 
+        if (_overflow)
+        {
+            return null;
+        }
+
         int loop = _prefabStack.IndexOf(name);
         if (loop >= 0)
         {
-            _bag.Add(at!, $"prefab cycle: {string.Join(" → ", _prefabStack.Skip(loop).Append(name))}");
+            _bag.Add(at!, $"prefab cycle: {Chain([.. _prefabStack.Skip(loop).Append(name)])}");
+            return null;
+        }
+
+        if (_prefabStack.Count >= LoadLimits.PrefabDepth)
+        {
+            _bag.Add(at!, $"prefabs nested more than {LoadLimits.PrefabDepth} deep{Inside(name)}");
             return null;
         }
 
@@ -330,6 +403,17 @@ internal sealed class SceneBuilder
             return;
         }
 
+        if (_depth + 1 >= LoadLimits.ObjectDepth)
+        {
+            if (children.Items.Count > 0)
+            {
+                _bag.Add(new Diagnostic(children.File.Path, children.Line, children.ShortPath(6), $"objects nested more than {LoadLimits.ObjectDepth} deep{Inside()}"));
+            }
+
+            return;
+        }
+
+        _depth++;
         foreach (JsonNode item in children.Items)
         {
             if (BuildObject(item, scope) is { } child)
@@ -337,6 +421,8 @@ internal sealed class SceneBuilder
                 child.Transform.SetParent(obj.Transform, keepWorld: false);
             }
         }
+
+        _depth--;
     }
 
     private void AddComponent(SceneObject obj, JsonNode entry, IdScope scope, bool merge)
@@ -379,44 +465,12 @@ internal sealed class SceneBuilder
 
     private void SetFields(Component component, JsonNode fields, IdScope scope, bool skipType)
     {
-        Type type = component.GetType();
-        foreach ((string key, JsonNode value) in fields.Properties)
+        if (fields["enabled"] is { } enabledNode && _values.TryBool(enabledNode, "enabled", out bool enabled))
         {
-            if (skipType && key == "type")
-            {
-                continue;
-            }
-
-            if (key == "enabled")
-            {
-                if (_values.TryBool(value, "enabled", out bool enabled))
-                {
-                    component.Enabled = enabled;
-                }
-
-                continue;
-            }
-
-            FieldInfo? field = ValueReader.Field(type, key);
-            if (field is null)
-            {
-                // Suggest the spelling scene files use: capitalised engine fields go lower-case first.
-                string hint = Suggest.DidYouMean(key, ComponentFields.Of(type).Select(f => SceneKey(f.Name)).Append("enabled"));
-                _bag.Add(value, $"unknown field '{key}' for {_registry.NameOf(type)}{hint}");
-                continue;
-            }
-
-            if (field.IsInitOnly)
-            {
-                _bag.Add(value, $"field '{key}' of {_registry.NameOf(type)} is read-only");
-                continue;
-            }
-
-            if (_values.TryRead(value, field.FieldType, key, scope, o => field.SetValue(component, o), out object? v))
-            {
-                field.SetValue(component, v);
-            }
+            component.Enabled = enabled;
         }
+
+        _values.ReadFields(component, fields, scope, _registry.NameOf(component.GetType()), skipType ? TypeAndEnabled : Enabled);
     }
 
     private void ApplyOverrides(SceneObject root, JsonNode overrides, IdScope scope, string prefabName)
@@ -500,6 +554,12 @@ internal sealed class SceneBuilder
 
     private void Resolve(IdScope scope)
     {
+        if (_overflow)
+        {
+            // The tree was cut short: its missing ids say nothing.
+            return;
+        }
+
         foreach (PendingRef p in scope.Pending)
         {
             if (!scope.Ids.TryGetValue(p.Id, out SceneObject? obj))
@@ -537,7 +597,4 @@ internal sealed class SceneBuilder
 
     private void UnknownKey(JsonNode value, string key, string[] allowed, string where) =>
         _bag.Add(value, $"unknown key '{key}' in {where}{Suggest.DidYouMean(key, allowed)}");
-
-    private static string SceneKey(string field) =>
-        field.Length > 0 && char.IsUpper(field[0]) ? char.ToLowerInvariant(field[0]) + field[1..] : field;
 }

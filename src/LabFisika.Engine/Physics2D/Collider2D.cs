@@ -7,6 +7,7 @@ namespace LabFisika.Engine.Physics2D;
 /// <summary>A 2D trigger area on an object. It hits the pointer and overlaps other colliders while enabled and active.</summary>
 public abstract class Collider2D : Component
 {
+    [SceneField]
     public Vector2 Offset;
 
     internal int Id { get; set; } = -1;
@@ -73,6 +74,7 @@ public abstract class Collider2D : Component
 /// <summary>A rectangle collider, <see cref="Size"/> in local units.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    [SceneField]
     public Vector2 Size = Vector2.One;
 
     public override (Vector2 Min, Vector2 Max) WorldBounds
@@ -96,6 +98,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle collider; the radius follows the larger of the x and y world scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    [SceneField]
     public float Radius = 0.5f;
 
     public float WorldRadius

@@ -16,21 +16,28 @@ public enum ShapeKind
 /// </summary>
 public sealed class Sprite : Renderer2D
 {
+    [Scenes.SceneField]
     public ShapeKind Shape = ShapeKind.Rect;
 
+    [Scenes.SceneField]
     public Vector2 Size = Vector2.One;
 
+    [Scenes.SceneField]
     public Color Color = Color.White;
 
     /// <summary>Corner radius of a rounded rectangle, in local units.</summary>
+    [Scenes.SceneField]
     public float Corner = 0.15f;
 
+    [Scenes.SceneField]
     public Color OutlineColor = Color.Clear;
 
     /// <summary>Outline thickness in local units (0: none).</summary>
+    [Scenes.SceneField]
     public float Outline;
 
     /// <summary>Part of the width drawn, from the left (a progress bar): 0 to 1.</summary>
+    [Scenes.SceneField]
     public float Fill = 1f;
 
     public override bool TryGetScreenBounds(Camera camera, out RectF bounds)

@@ -1,94 +1,69 @@
-using System.Collections;
 using System.Reflection;
+using LabFisika.Engine.Loading;
 
 namespace LabFisika.Engine.Scenes;
 
 /// <summary>
-/// Deep copies of object trees. Public fields are copied; references into the copied tree are
-/// pointed at the copies, references outside it stay. Private state starts fresh.
+/// Deep copies of object trees. Public fields are copied through their field type's converter, the
+/// same one the loader reads them with: lists, arrays and plain data are copied, and references into
+/// the copied tree are pointed at the copies while references outside it stay. A public field of a
+/// type with no converter is shared; private state starts fresh.
 /// </summary>
 public static class Cloner
 {
     public static SceneObject Clone(SceneObject original)
     {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
-        SceneObject copy = CopyTree(original, null, objects, components);
-        foreach ((Component from, Component to) in components)
+        var map = new CloneMap();
+        SceneObject copy = CopyTree(original, map);
+        foreach ((Component from, Component to) in map.Components)
         {
             to.Enabled = from.Enabled;
-            foreach (FieldInfo f in ComponentFields.Of(from.GetType()))
+            foreach (FieldInfo f in ComponentFields.AllPublic(from.GetType()))
             {
-                f.SetValue(to, Remap(f.GetValue(from), objects, components));
+                if (!f.IsInitOnly)
+                {
+                    f.SetValue(to, map.CopyValue(f.FieldType, f.GetValue(from)));
+                }
             }
         }
 
         return copy;
     }
 
-    private static SceneObject CopyTree(
-        SceneObject src,
-        Transform? parent,
-        Dictionary<SceneObject, SceneObject> objects,
-        Dictionary<Component, Component> components)
+    /// <summary>The objects and components, without fields yet; a loop over a stack, so no depth can exhaust it.</summary>
+    private static SceneObject CopyTree(SceneObject original, CloneMap map)
     {
-        var dst = new SceneObject(src.Name);
-        dst.SetActive(src.ActiveSelf);
-        dst.Transform.LocalPosition = src.Transform.LocalPosition;
-        dst.Transform.LocalScale = src.Transform.LocalScale;
-        if (parent is not null)
+        var pending = new Stack<(SceneObject Source, Transform? Parent)>();
+        pending.Push((original, null));
+        SceneObject? root = null;
+        while (pending.Count > 0)
         {
-            dst.Transform.LinkUnder(parent);
+            (SceneObject src, Transform? parent) = pending.Pop();
+            var dst = new SceneObject(src.Name);
+            root ??= dst;
+            dst.SetActive(src.ActiveSelf);
+            dst.Transform.LocalPosition = src.Transform.LocalPosition;
+            dst.Transform.LocalScale = src.Transform.LocalScale;
+            if (parent is not null)
+            {
+                dst.Transform.LinkUnder(parent);
+            }
+
+            map.Objects[src] = dst;
+            foreach (Component c in src.Components)
+            {
+                var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+                dst.AddComponent(fresh);
+                map.Components[c] = fresh;
+            }
+
+            // Pushed last first, so that children are linked in their order.
+            for (int i = src.Transform.ChildCount - 1; i >= 0; i--)
+            {
+                pending.Push((src.Transform.GetChild(i).Object, dst.Transform));
+            }
         }
 
-        objects[src] = dst;
-        foreach (Component c in src.Components)
-        {
-            var fresh = (Component)Activator.CreateInstance(c.GetType())!;
-            dst.AddComponent(fresh);
-            components[c] = fresh;
-        }
-
-        foreach (Transform child in src.Transform.Children)
-        {
-            CopyTree(child.Object, dst.Transform, objects, components);
-        }
-
-        return dst;
-    }
-
-    private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
-    {
-        switch (value)
-        {
-            case null:
-                return null;
-            case SceneObject o:
-                return objects.TryGetValue(o, out SceneObject? mo) ? mo : o;
-            case Component c:
-                return components.TryGetValue(c, out Component? mc) ? mc : c;
-            case DesignerCall call:
-                return call.CloneWith(call.Target is { } t && objects.TryGetValue(t, out SceneObject? mt) ? mt : call.Target);
-            case string:
-                return value;
-            case Array array:
-                var newArray = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (int i = 0; i < array.Length; i++)
-                {
-                    newArray.SetValue(Remap(array.GetValue(i), objects, components), i);
-                }
-
-                return newArray;
-            case IList list when value.GetType().IsGenericType:
-                var newList = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (object? item in list)
-                {
-                    newList.Add(Remap(item, objects, components));
-                }
-
-                return newList;
-            default:
-                return value;
-        }
+        return root!;
     }
 }

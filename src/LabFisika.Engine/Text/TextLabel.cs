@@ -22,19 +22,26 @@ public sealed class TextLabel : Renderer2D
     private float _laidOutWidthPx = -1;
     private float _laidOutSizePx = -1;
 
+    [Scenes.SceneField]
     public string Text = "";
 
+    [Scenes.SceneField]
     public float Size = 0.5f;
 
+    [Scenes.SceneField]
     public Color Color = Color.White;
 
+    [Scenes.SceneField]
     public TextAlign Align = TextAlign.Center;
 
+    [Scenes.SceneField]
     public bool Bold;
 
     /// <summary>Wrap width in local units; 0 keeps every line as written.</summary>
+    [Scenes.SceneField]
     public float Width;
 
+    [Scenes.SceneField]
     public float LineSpacing = 1.25f;
 
     public override void Draw(IRenderer renderer, Camera camera)

@@ -88,10 +88,7 @@ public sealed class Button : UiElement
             return;
         }
 
-        for (int i = 0; i < OnClick.Count; i++)
-        {
-            OnClick[i].Invoke();
-        }
+        DesignerCall.InvokeAll(OnClick);
     }
 
     private void Apply()

@@ -61,10 +61,12 @@ public sealed class InputField : UiElement
 
     /// <summary>Run with the text when Enter is pressed in the field.</summary>
     [SceneField]
+    [HookValue(typeof(string))]
     public List<DesignerCall> OnSubmit = [];
 
     /// <summary>Run with the text after every change made by typing.</summary>
     [SceneField]
+    [HookValue(typeof(string))]
     public List<DesignerCall> OnValueChanged = [];
 
     private const float BlinkSeconds = 0.53f;
@@ -103,6 +105,7 @@ public sealed class InputField : UiElement
     public int SelectionEnd => _buffer.SelectionEnd;
 
     /// <summary>Gives this field the keyboard, with the caret at the end.</summary>
+    [SceneCall]
     public void Focus()
     {
         SyncIn();
@@ -286,7 +289,7 @@ public sealed class InputField : UiElement
         SyncOut();
         if (submit)
         {
-            BoundCalls.Run(OnSubmit, Text);
+            DesignerCall.InvokeAll(OnSubmit, Text);
         }
 
         if (next is not null)
@@ -328,7 +331,7 @@ public sealed class InputField : UiElement
         _seenVersion = _buffer.Version;
         _synced = _buffer.Text;
         Text = _synced;
-        BoundCalls.Run(OnValueChanged, Text);
+        DesignerCall.InvokeAll(OnValueChanged, Text);
     }
 
     private void Layout(IRenderer metrics, float sizePx, float innerWidth)

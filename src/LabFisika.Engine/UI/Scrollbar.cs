@@ -36,6 +36,7 @@ public sealed class Scrollbar : UiElement
 
     /// <summary>Run with the new value whenever it changes.</summary>
     [SceneField]
+    [HookValue(typeof(float))]
     public List<DesignerCall> OnValueChanged = [];
 
     private float _grab;
@@ -45,6 +46,7 @@ public sealed class Scrollbar : UiElement
     public event Action<float>? ValueChanged;
 
     /// <summary>Sets the value, clamped to 0..1, and tells the listeners when it changed.</summary>
+    [SceneCall]
     public void SetValue(float value)
     {
         float old = Value;
@@ -52,10 +54,7 @@ public sealed class Scrollbar : UiElement
         if (Value != old)
         {
             ValueChanged?.Invoke(Value);
-            for (int i = 0; i < OnValueChanged.Count; i++)
-            {
-                OnValueChanged[i].Invoke();
-            }
+            DesignerCall.InvokeAll(OnValueChanged, Value);
         }
     }
 

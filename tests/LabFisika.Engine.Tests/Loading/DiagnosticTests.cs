@@ -96,7 +96,62 @@ public sealed class DiagnosticTests
             "call target without the component", [@"{ ""id"": ""m"" }", @"{ ""components"": [ { ""type"": ""button"", ""onClick"": [ { ""call"": { ""ref"": ""m"" }, ""component"": ""menu_uji"", ""method"": ""tekan"" } ] } ] }"],
             3, "object 'm' has no menu_uji component (needed by call 'tekan')", "$.objects[1].components[0].onClick[0].call"
         },
+        {
+            "runtime state named as a field", [@"{ ""components"": [ { ""type"": ""drag_uji"", ""carried"": true } ] }"],
+            2, "field 'carried' of drag_uji is runtime state, which scene files cannot set", "$.objects[0].components[0].carried"
+        },
+        {
+            "a property setter named as a method", [Menu, Click(@"""method"": ""set_Level"", ""arg"": 3")],
+            3, "'set_Level' of menu_uji is a property accessor or operator, which scene files cannot call", "$.objects[1].components[0].onClick[0].arg"
+        },
+        {
+            "an unmarked public method", [Menu, Click(@"""method"": ""rahasia""")],
+            3, "method 'rahasia' of menu_uji is not open to scene files (it is not marked [SceneCall])", "$.objects[1].components[0].onClick[0].method"
+        },
+        {
+            "a misspelt method", [Menu, Click(@"""method"": ""tekn""")],
+            3, "menu_uji has no method 'tekn' (did you mean 'tekan'?)", null
+        },
+        {
+            "the event value in a hook that has none", [Checker, Hook("onStart", @"""method"": ""ketik"", ""arg"": ""$value""")],
+            3, "\"$value\" is the value of the event that fires the call, but 'onStart' passes none", "$.objects[1].components[0].onStart[0].arg"
+        },
+        {
+            "the event value of the wrong type for the method", [Checker, Hook("onValue", @"""method"": ""ketik"", ""arg"": ""$value""")],
+            3, "method 'ketik' of cek_uji takes (string), but the call's argument is the event's value, a float", null
+        },
+        {
+            "a misspelt event value", [Checker, Hook("onText", @"""method"": ""ketik"", ""arg"": ""$velue""")],
+            3, "unknown argument '$velue'", null
+        },
+        {
+            "an object where the method takes a component", [Checker, Hook("onStart", @"""method"": ""cek_nilai"", ""arg"": { ""ref"": ""c"" }")],
+            3, "method 'cek_nilai' of cek_uji takes (jawaban_uji), but the call's argument is an object", null
+        },
+        {
+            "a component argument the object lacks", [Checker, Hook("onStart", @"""method"": ""cek_nilai"", ""arg"": { ""ref"": ""c"", ""component"": ""jawaban_uji"" }")],
+            3, "object 'c' has no jawaban_uji component (needed by the argument of call 'cek_nilai')", "$.objects[1].components[0].onStart[0].arg"
+        },
+        {
+            "an unknown field of plain data", [@"{ ""components"": [ { ""type"": ""animasi_uji"", ""clips"": [ { ""keys"": [ { ""tme"": 1 } ] } ] } ] }"],
+            2, "unknown field 'tme' for kunci_uji (did you mean 'time'?)", "$.objects[0].components[0].clips[0].keys[0].tme"
+        },
+        {
+            "runtime state of plain data", [@"{ ""components"": [ { ""type"": ""animasi_uji"", ""first"": { ""played"": 2 } } ] }"],
+            2, "field 'played' of klip_uji is runtime state", "$.objects[0].components[0].first.played"
+        },
+        {
+            "a value of the wrong kind inside plain data", [@"{ ""components"": [ { ""type"": ""animasi_uji"", ""clips"": [ { ""times"": [0, ""satu""] } ] } ] }"],
+            2, "expected a number for float field 'times', found the string \"satu\"", "$.objects[0].components[0].clips[0].times[1]"
+        },
     };
+
+    private const string Checker = """{ "id": "c", "components": [ { "type": "cek_uji" } ] }""";
+
+    private static string Click(string rest) => Hook("onClick", rest, "button");
+
+    private static string Hook(string hook, string rest, string type = "pemicu_uji") =>
+        $@"{{ ""components"": [ {{ ""type"": ""{type}"", ""{hook}"": [ {{ ""call"": {{ ""ref"": ""{(type == "button" ? "m" : "c")}"" }}, ""component"": ""{(type == "button" ? "menu_uji" : "cek_uji")}"", {rest} }} ] }} ] }}";
 
     [Theory]
     [MemberData(nameof(BrokenScenes))]
