@@ -5,12 +5,18 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>Every-frame readings and the like: the file log leaves them out unless asked.</summary>
+    Debug,
 }
 
 /// <summary>The application log: for developers, never shown to learners.</summary>
 public interface ILog
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether lines of <paramref name="level"/> are kept: callers skip formatting them when not.</summary>
+    bool IsEnabled(LogLevel level) => true;
 }
 
 public static class LogExtensions

@@ -1,0 +1,58 @@
+using System.Globalization;
+using LabFisika.Engine.Input;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.App.Activities;
+
+/// <summary>
+/// The vernier caliper exercise: the reading, 0 to 150 in steps of 0.1, follows the horizontal
+/// position of the scroll view on this object; the left and right arrows step it by 0.1 (not while
+/// a text field has the keyboard); <see cref="cek_nilai"/> judges the typed reading.
+/// </summary>
+public sealed class jangka_sorong : Component
+{
+    [SceneField]
+    public SceneObject? feed_benar;
+
+    [SceneField]
+    public SceneObject? feed_salah;
+
+    private double nilai;
+
+    /// <summary>The true reading as of the last frame.</summary>
+    public double Nilai => nilai;
+
+    [SceneCall]
+    public void cek_nilai(InputField input) =>
+        InstrumentCheck.Restart(InstrumentCheck.IsRight(input, nilai) ? feed_benar : feed_salah);
+
+    protected override void Update()
+    {
+        ScrollView view = InstrumentCheck.ScrollViewOf(Object);
+        float h = view.HorizontalNormalizedPosition;
+        float scaled = h * 150f;
+        nilai = Math.Round((double)scaled, 1, MidpointRounding.ToEven);
+        if (Log.IsEnabled(LogLevel.Debug))
+        {
+            Log.Write(LogLevel.Debug, string.Create(CultureInfo.InvariantCulture, $"jangka sorong: {nilai}"));
+        }
+
+        // While the learner edits the typed reading, the arrows move the caret, not the jaw.
+        if (Input.TextFocused)
+        {
+            return;
+        }
+
+        if (Input.KeyWentDown(Key.Right))
+        {
+            view.HorizontalNormalizedPosition = ((float)nilai + 0.1f) / 150f;
+        }
+
+        if (Input.KeyWentDown(Key.Left))
+        {
+            view.HorizontalNormalizedPosition = ((float)nilai - 0.1f) / 150f;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+
+namespace LabFisika.App.Activities;
+
+/// <summary>
+/// A minutes-and-seconds countdown on a text label, in game time. When it runs out it hides the
+/// grandparent's child 0 (the exercise panel) and shows its child 1 (the end panel).
+/// </summary>
+public sealed class timer : Component
+{
+    [SceneField]
+    public float detik;
+
+    [SceneField]
+    public float menit;
+
+    // The label is rebuilt only when what it shows changes: about once a second.
+    private int _shownMinutes = int.MinValue;
+    private int _shownSeconds = int.MinValue;
+    private bool _shownMinutePad;
+    private bool _shownSecondPad;
+
+    protected override void Update()
+    {
+        if (detik >= 0f)
+        {
+            detik -= Runtime.ScaledDeltaTime;
+        }
+        else
+        {
+            detik = 59f;
+            if (menit > 0f)
+            {
+                menit -= 1f;
+            }
+            else
+            {
+                detik = 0f;
+                Transform grand = Transform.Parent?.Parent
+                    ?? throw new SceneException($"'{Object.Path}' has no grandparent to switch panels in");
+                grand.GetChild(0).Object.SetActive(false);
+                grand.GetChild(1).Object.SetActive(true);
+            }
+        }
+
+        Show();
+    }
+
+    private void Show()
+    {
+        int minutes = (int)menit;
+        int seconds = (int)detik;
+
+        // The "0" in front is decided on the float, before truncation: 9.99 shows as 09.
+        bool minutePad = menit < 10f;
+        bool secondPad = detik < 10f;
+        TextLabel label = Object.Require<TextLabel>();
+        if (minutes == _shownMinutes && seconds == _shownSeconds && minutePad == _shownMinutePad && secondPad == _shownSecondPad)
+        {
+            return;
+        }
+
+        _shownMinutes = minutes;
+        _shownSeconds = seconds;
+        _shownMinutePad = minutePad;
+        _shownSecondPad = secondPad;
+        label.Text = (minutePad ? "0" : "") + minutes.ToString(System.Globalization.CultureInfo.CurrentCulture)
+            + " : " + (secondPad ? "0" : "") + seconds.ToString(System.Globalization.CultureInfo.CurrentCulture);
+    }
+}
