@@ -107,6 +107,7 @@ public sealed class MonkeyRunner
     private readonly List<Target> _targets = [];
     private readonly SortedSet<string> _visited = new(StringComparer.Ordinal);
     private readonly Action<int, MonkeyEvent>? _trace;
+    private readonly Action<SceneRuntime>? _afterFrame;
     private SceneRuntime _rt = null!;
     private long _targetsFrame = -1;
     private int _width = 1280;
@@ -119,8 +120,9 @@ public sealed class MonkeyRunner
     private int _dragsOnto;
     private MonkeyFault? _fault;
 
-    private MonkeyRunner(ISceneCatalog catalog, string scene, int seed, int strayLimit, Action<int, MonkeyEvent>? trace)
+    private MonkeyRunner(ISceneCatalog catalog, string scene, int seed, int strayLimit, Action<int, MonkeyEvent>? trace, Action<SceneRuntime>? afterFrame)
     {
+        _afterFrame = afterFrame;
         _catalog = catalog;
         _scene = scene;
         _seed = seed;
@@ -132,11 +134,19 @@ public sealed class MonkeyRunner
     /// <summary>
     /// Plays <paramref name="events"/> random events from <paramref name="scene"/>. After
     /// <paramref name="strayLimit"/> events in other scenes in a row the scene is started again.
-    /// <paramref name="trace"/> sees every event with its index before it is played.
+    /// <paramref name="trace"/> sees every event with its index before it is played,
+    /// <paramref name="afterFrame"/> the runtime after every frame.
     /// </summary>
-    public static MonkeyReport Run(ISceneCatalog catalog, string scene, int seed, int events, int strayLimit = 400, Action<int, MonkeyEvent>? trace = null)
+    public static MonkeyReport Run(
+        ISceneCatalog catalog,
+        string scene,
+        int seed,
+        int events,
+        int strayLimit = 400,
+        Action<int, MonkeyEvent>? trace = null,
+        Action<SceneRuntime>? afterFrame = null)
     {
-        var m = new MonkeyRunner(catalog, scene, seed, strayLimit, trace);
+        var m = new MonkeyRunner(catalog, scene, seed, strayLimit, trace, afterFrame);
         int played = m.Play(events);
         return new MonkeyReport(scene, seed, played, m._frames, m._quits, m._returns, m._inScene, m._dragsOnto, m._visited, m._fault);
     }
@@ -291,6 +301,7 @@ public sealed class MonkeyRunner
         }
 
         _visited.Add(_rt.CurrentSceneName);
+        _afterFrame?.Invoke(_rt);
         if (_log.First is { } line)
         {
             Fail(line);

@@ -42,6 +42,51 @@ public class MonkeyTests
         Assert.Equal(EventsPerScene, report.Events);
     }
 
+    public static TheoryData<string> ShippedScenesWithCards()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in Shipped.Value.Names)
+        {
+            if (Shipped.Value.Build(name).Roots.Any(r => Cards(r).Any()))
+            {
+                data.Add(name);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenesWithCards))]
+    public void In_a_shipped_exercise_the_monkey_carries_every_card_onto_its_slot(string scene)
+    {
+        var cards = new SortedSet<string>(StringComparer.Ordinal);
+        var landed = new SortedSet<string>(StringComparer.Ordinal);
+        MonkeyReport report = MonkeyRunner.Run(Shipped.Value, scene, Seed, EventsPerScene, afterFrame: rt =>
+        {
+            if (rt.CurrentSceneName != scene)
+            {
+                return;
+            }
+
+            foreach (SceneObject root in rt.Roots)
+            {
+                foreach (SceneObject card in Cards(root))
+                {
+                    cards.Add(card.Name);
+                    if (card.Parent?.Name == "pos")
+                    {
+                        landed.Add(card.Name);
+                    }
+                }
+            }
+        });
+
+        Assert.True(report.Fault is null, report.ToString());
+        Assert.NotEmpty(cards);
+        Assert.Equal(cards, landed);
+    }
+
     public static TheoryData<string> Tripwires() => [.. TripConditions.Keys];
 
     [Theory]
@@ -179,6 +224,22 @@ public class MonkeyTests
         }));
         return [objek, slot, wrong];
     });
+
+    private static IEnumerable<SceneObject> Cards(SceneObject root)
+    {
+        if (root.GetComponent<drag_objek>() is not null)
+        {
+            yield return root;
+        }
+
+        for (int i = 0; i < root.Transform.ChildCount; i++)
+        {
+            foreach (SceneObject card in Cards(root.Transform.GetChild(i).Object))
+            {
+                yield return card;
+            }
+        }
+    }
 
     private static string FindContent()
     {
