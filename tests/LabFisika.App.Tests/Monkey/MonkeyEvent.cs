@@ -31,12 +31,13 @@ public readonly record struct MonkeyEvent(
     string? Text = null,
     int Frames = 0,
     int Hold = 0,
-    float Amount = 0)
+    float Amount = 0,
+    int KeyAt = -1)
 {
     public override string ToString() => Kind switch
     {
         MonkeyEventKind.Move or MonkeyEventKind.Press or MonkeyEventKind.Release => $"{Kind} at {P(At)}",
-        MonkeyEventKind.Drag => $"Drag {P(At)} -> {P(To)} over {Frames} frames, held {Hold}",
+        MonkeyEventKind.Drag => $"Drag {P(At)} -> {P(To)} over {Frames} frames, held {Hold}{(KeyAt < 0 ? "" : $", {Key} tapped at frame {KeyAt}")}",
         MonkeyEventKind.Wheel => $"Wheel {Amount.ToString("0.##", CultureInfo.InvariantCulture)} at {P(At)}",
         MonkeyEventKind.Type => $"Type \"{Escape(Text ?? "")}\"",
         MonkeyEventKind.KeyDown or MonkeyEventKind.KeyUp or MonkeyEventKind.KeyTap => $"{Kind} {Key}",

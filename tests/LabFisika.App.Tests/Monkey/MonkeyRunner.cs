@@ -55,9 +55,10 @@ public sealed record MonkeyReport(
 /// <summary>
 /// A seeded monkey: random pointer moves, presses, drags, releases, wheel turns, typed text and keys,
 /// several events a frame, frames of a fixed length, every frame drawn. It stops at the first
-/// exception that escapes the runtime or the first warning or error the runtime logs. A quit restarts
-/// the scene; a monkey that has wandered off into other scenes for a while is brought back to it, so
-/// that the scene it started from gets most of the events. The same seed gives the same run.
+/// exception that escapes the runtime, the first warning or error the runtime logs, or the first
+/// position or scale that is not a finite number. A quit restarts the scene; a monkey that has
+/// wandered off into other scenes for a while is brought back to it, so that the scene it started
+/// from gets most of the events. The same seed gives the same run.
 /// </summary>
 public sealed class MonkeyRunner
 {
@@ -264,14 +265,23 @@ public sealed class MonkeyRunner
     {
         MonkeyInput.Press(_rt.Input, e.At);
         Step();
-        for (int i = 1; i <= e.Frames && _fault is null; i++)
+        for (int i = 1; i <= e.Frames + e.Hold && _fault is null; i++)
         {
-            MonkeyInput.Move(_rt.Input, Vector2.Lerp(e.At, e.To, i / (float)e.Frames));
-            Step();
-        }
+            if (i <= e.Frames)
+            {
+                MonkeyInput.Move(_rt.Input, Vector2.Lerp(e.At, e.To, i / (float)e.Frames));
+            }
 
-        for (int i = 0; i < e.Hold && _fault is null; i++)
-        {
+            // A key tapped mid-drag: Escape leaves the scene with a card in hand.
+            if (i == e.KeyAt)
+            {
+                MonkeyInput.Key(_rt.Input, e.Key, true);
+            }
+            else if (i == e.KeyAt + 1)
+            {
+                MonkeyInput.Key(_rt.Input, e.Key, false);
+            }
+
             Step();
         }
 
@@ -302,6 +312,12 @@ public sealed class MonkeyRunner
 
         _visited.Add(_rt.CurrentSceneName);
         _afterFrame?.Invoke(_rt);
+        if ((FirstNotFinite(_rt.Roots) ?? FirstNotFinite(_rt.PersistentRoots)) is { } bad)
+        {
+            Fail($"'{bad.Object.Path}' has a position or scale that is not a finite number: {bad.LocalPosition}, {bad.LocalScale}");
+            return;
+        }
+
         if (_log.First is { } line)
         {
             Fail(line);
@@ -313,6 +329,39 @@ public sealed class MonkeyRunner
             _quits++;
             Restart();
         }
+    }
+
+    private static Transform? FirstNotFinite(IReadOnlyList<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (FirstNotFinite(roots[i].Transform) is { } bad)
+            {
+                return bad;
+            }
+        }
+
+        return null;
+    }
+
+    private static Transform? FirstNotFinite(Transform t)
+    {
+        Vector3 p = t.LocalPosition;
+        Vector3 s = t.LocalScale;
+        if (!float.IsFinite(p.X + p.Y + p.Z + s.X + s.Y + s.Z))
+        {
+            return t;
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (FirstNotFinite(t.GetChild(i)) is { } bad)
+            {
+                return bad;
+            }
+        }
+
+        return null;
     }
 
     private bool Restart()
@@ -411,7 +460,8 @@ public sealed class MonkeyRunner
 
         int frames = _rng.Next(6) == 0 ? 0 : 1 + _rng.Next(20);
         int hold = _rng.Next(4) == 0 ? 0 : _rng.Next(40);
-        return new MonkeyEvent(MonkeyEventKind.Drag, at, end, Frames: frames, Hold: hold);
+        bool key = frames + hold > 1 && _rng.Next(8) == 0;
+        return new MonkeyEvent(MonkeyEventKind.Drag, at, end, Key: key ? PickKey() : default, Frames: frames, Hold: hold, KeyAt: key ? 1 + _rng.Next(frames + hold - 1) : -1);
     }
 
     /// <summary>Mostly a point on something that takes the pointer; else any pixel, now and then outside the window.</summary>

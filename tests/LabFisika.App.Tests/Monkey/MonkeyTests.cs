@@ -172,6 +172,17 @@ public class MonkeyTests
     }
 
     [Fact]
+    public void A_position_that_is_no_longer_a_number_is_a_fault()
+    {
+        CodeSceneCatalog catalog = new CodeSceneCatalog().Add("papan", () => [Harness.Obj("rusak", Vector3.Zero, new Corrupter())]);
+
+        MonkeyReport report = MonkeyRunner.Run(catalog, "papan", seed: 1, EventsPerScene);
+
+        Assert.NotNull(report.Fault);
+        Assert.Contains("'rusak' has a position or scale that is not a finite number", report.Fault.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_exception_that_escapes_the_runtime_is_reported_as_unhandled()
     {
         CodeSceneCatalog catalog = new CodeSceneCatalog()
@@ -190,6 +201,7 @@ public class MonkeyTests
         ["R went down"] = (input, _) => input.KeyWentDown(Key.R),
         ["Escape went down"] = (input, _) => input.KeyWentDown(Key.Escape),
         ["Tab and an arrow held"] = (input, _) => input.KeyHeld(Key.Tab) && input.KeyHeld(Key.Left),
+        ["Escape went down with the pointer held"] = (input, _) => input.KeyWentDown(Key.Escape) && input.PointerHeld && !input.PointerWentDown,
         ["text typed"] = (input, _) => input.TypedText.Length > 0,
         ["a press and its release in one frame"] = (input, _) => input.PointerWentDown && input.PointerWentUp,
         ["the pointer outside the window"] = (input, camera) => input.PointerPosition.X < 0 || input.PointerPosition.Y > camera.ViewportHeight,
@@ -264,6 +276,18 @@ public class MonkeyTests
             if (TripConditions[Condition](Input, MainCamera))
             {
                 throw new SceneException($"tripped: {Condition}");
+            }
+        }
+    }
+
+    /// <summary>A fault that leaves no log line: P turns the object's position into not-a-number.</summary>
+    private sealed class Corrupter : Component
+    {
+        protected override void Update()
+        {
+            if (Input.KeyWentDown(Key.P))
+            {
+                Transform.LocalPosition = new Vector3(float.NaN, 0, 0);
             }
         }
     }
