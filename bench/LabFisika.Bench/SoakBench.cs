@@ -12,7 +12,7 @@ namespace LabFisika.Bench;
 /// </summary>
 internal static class SoakBench
 {
-    private const string Usage = "usage: soak [--events N] [--seed S] [--seeds K] [--scene NAME] [--jobs J] [--trace-from I]";
+    private const string Usage = "usage: soak [--events N] [--seed S] [--seeds K] [--scene NAME] [--jobs J] [--trace-from I] [--culture NAME]";
 
     public static int Run(string root, string[] args)
     {
@@ -22,6 +22,7 @@ internal static class SoakBench
         int jobs = 1;
         int traceFrom = -1;
         string? scene = null;
+        CultureInfo culture = CultureInfo.CurrentCulture;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -33,6 +34,7 @@ internal static class SoakBench
                 case "--jobs": jobs = Number(value); i++; break;
                 case "--trace-from": traceFrom = Number(value); i++; break;
                 case "--scene": scene = value; i++; break;
+                case "--culture": culture = CultureInfo.GetCultureInfo(value); i++; break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -47,7 +49,7 @@ internal static class SoakBench
         }
 
         string[] scenes = scene is null ? [.. catalog.Names] : [scene];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {events:N0} events per scene, seeds {seed}..{seed + seeds - 1}, scenes {string.Join(", ", scenes)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {events:N0} events per scene, seeds {seed}..{seed + seeds - 1}, scenes {string.Join(", ", scenes)}, culture '{(culture.Name.Length == 0 ? "invariant" : culture.Name)}'"));
 
         var runs = new List<(int Seed, string Scene)>();
         for (int s = 0; s < seeds; s++)
@@ -62,6 +64,7 @@ internal static class SoakBench
         Lock gate = new();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, run =>
         {
+            CultureInfo.CurrentCulture = culture;
             Action<int, MonkeyEvent>? trace = traceFrom < 0 ? null : (i, e) =>
             {
                 if (i >= traceFrom)
