@@ -1,8 +1,13 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|load|startup|all]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|load|startup|all] | soak [options]
 string what = args.Length > 0 ? args[0] : "all";
 string root = Paths.RepoRoot();
+if (what is "soak")
+{
+    Environment.Exit(SoakBench.Run(root, args[1..]));
+}
+
 if (what is "frames" or "all")
 {
     FrameBench.Run(root);
