@@ -20,8 +20,11 @@ public static class MonkeyInput
         input.SetPointerHeld(false);
     }
 
-    // Not delivered until the engine reads them: the pointer still moves there.
-    public static void Wheel(InputState input, Vector2 at, float amount) => input.SetPointerPosition(at);
+    public static void Wheel(InputState input, Vector2 at, float amount)
+    {
+        input.SetPointerPosition(at);
+        input.AddWheel(new Vector2(0, amount));
+    }
 
     public static void Type(InputState input, string text) => input.AddTypedText(text);
 

@@ -297,7 +297,7 @@ public class MonkeyTests
         [ThreadStatic]
         public static bool Clicked;
 
-        protected override void UiClick() => Clicked = true;
+        protected override void PointerClick(PointerEvent e) => Clicked = true;
     }
 
     private sealed class LandingTripwire : Component
