@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using LabFisika.App.Activities;
+using LabFisika.Engine.Input;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.App.Tests.Activities;
+
+public class InstrumentTests
+{
+    private sealed class Bench
+    {
+        public required Harness H { get; init; }
+
+        public required ScrollView View { get; init; }
+
+        public required InputField Jawaban { get; init; }
+
+        public required SceneObject Benar { get; init; }
+
+        public required SceneObject Salah { get; init; }
+
+        public SceneObject? Nonius { get; init; }
+    }
+
+    /// <summary>A caliper (horizontal) or micrometer (vertical) on a scroll view whose content slides inside it.</summary>
+    private static Bench Build(bool micrometer)
+    {
+        InputField jawaban = new() { Size = new(3, 1) };
+        ScrollView view = new() { Size = new(10, 10), Horizontal = !micrometer, Vertical = micrometer };
+        SceneObject benar = Harness.Obj("benar", Vector3.Zero);
+        SceneObject salah = Harness.Obj("salah", Vector3.Zero);
+        benar.SetActive(false);
+        salah.SetActive(false);
+        SceneObject nonius = Harness.Obj("skala_nonius", new Vector3(0, 7, 3));
+        var catalog = new CodeSceneCatalog().Add("alat", () =>
+        {
+            SceneObject viewObj = Harness.Obj("alat", Vector3.Zero, view);
+            SceneObject content = Harness.Under(viewObj, Harness.Obj("geser", Vector3.Zero, new UiRect { Size = new(1, 1), RaycastTarget = false }));
+            view.Content = content;
+            if (micrometer)
+            {
+                viewObj.AddComponent(new mikrometer { feed_benar = benar, feed_salah = salah, skala_nonius = nonius });
+            }
+            else
+            {
+                viewObj.AddComponent(new jangka_sorong { feed_benar = benar, feed_salah = salah });
+            }
+
+            SceneObject field = Harness.Obj("jawaban", new Vector3(0, -7, 0), jawaban);
+            return [viewObj, field, benar, salah, nonius];
+        });
+        var h = new Harness(catalog, "alat");
+        h.Frame();
+        return new Bench { H = h, View = view, Jawaban = jawaban, Benar = benar, Salah = salah, Nonius = nonius };
+    }
+
+    private static double Reading(Bench b) =>
+        b.H.Get("alat").GetComponent<jangka_sorong>()?.Nilai ?? b.H.Get("alat").Require<mikrometer>().Nilai;
+
+    private static void Check(Bench b, string typed)
+    {
+        b.Jawaban.Text = typed;
+        if (b.H.Get("alat").GetComponent<jangka_sorong>() is { } caliper)
+        {
+            caliper.cek_nilai(b.Jawaban);
+        }
+        else
+        {
+            b.H.Get("alat").Require<mikrometer>().cek_nilai(b.Jawaban);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, 75.0, "75", "75.0")]
+    [InlineData(false, 0.1234f, 18.5, "18.5", "18.50")]
+    [InlineData(false, 0.156f, 23.4, "23.4", "23,4")]
+    [InlineData(false, 1f, 150.0, "150", " 150")]
+    [InlineData(true, 0.5f, 12.5, "12.5", "12,5")]
+    [InlineData(true, 1f, 25.0, "25", "25.00")]
+    [InlineData(true, 0.284f, 7.1, "7.1", "7.10")]
+    [InlineData(true, 0.02f, 0.5, "0.5", "+0.5")]
+    public void The_reading_follows_the_scroll_position_and_only_its_exact_text_is_right(bool micrometer, float position, double reading, string right, string wrong)
+    {
+        foreach (string culture in new[] { "", "en-US", "id-ID" })
+        {
+            CultureInfo old = CultureInfo.CurrentCulture;
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            try
+            {
+                Bench b = Build(micrometer);
+                if (micrometer)
+                {
+                    b.View.VerticalNormalizedPosition = position;
+                }
+                else
+                {
+                    b.View.HorizontalNormalizedPosition = position;
+                }
+
+                b.H.Frame();
+                Assert.Equal(reading, Reading(b));
+
+                Check(b, wrong);
+                Assert.True(b.Salah.ActiveSelf);
+                Assert.False(b.Benar.ActiveSelf);
+
+                // The wrong feedback stays: only the right one is restarted.
+                Check(b, right);
+                Assert.True(b.Benar.ActiveSelf);
+                Assert.True(b.Salah.ActiveSelf);
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = old;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_micrometer_slides_its_thimble_scale_with_the_reading()
+    {
+        Bench b = Build(micrometer: true);
+        b.View.VerticalNormalizedPosition = 0.5f;
+        b.H.Frame();
+        Vector3 local = b.Nonius!.Transform.LocalPosition;
+        Assert.Equal(11.5f + (0.5f * (53.85f - 11.5f)), local.X);
+        Assert.Equal(7f, local.Y);
+        Assert.Equal(3f, local.Z);
+
+        b.View.VerticalNormalizedPosition = 1f;
+        b.H.Frame();
+        Assert.Equal(53.85f, b.Nonius.Transform.LocalPosition.X, 4);
+    }
+
+    [Theory]
+    [InlineData(false, Key.Right, Key.Left, 42.3, 42.4)]
+    [InlineData(true, Key.Up, Key.Down, 12.34, 12.35)]
+    public void An_arrow_steps_one_division_and_both_arrows_at_once_step_down(bool micrometer, Key up, Key down, double start, double next)
+    {
+        Bench b = Build(micrometer);
+        float range = micrometer ? 25f : 150f;
+        void Set(float v)
+        {
+            if (micrometer)
+            {
+                b.View.VerticalNormalizedPosition = v;
+            }
+            else
+            {
+                b.View.HorizontalNormalizedPosition = v;
+            }
+        }
+
+        Set((float)start / range);
+        b.H.Frame();
+        Assert.Equal(start, Reading(b));
+
+        b.H.Runtime.Input.SetKeyHeld(up, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(up, false);
+        b.H.Frame();
+        Assert.Equal(next, Reading(b));
+
+        b.H.Runtime.Input.SetKeyHeld(up, true);
+        b.H.Runtime.Input.SetKeyHeld(down, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(up, false);
+        b.H.Runtime.Input.SetKeyHeld(down, false);
+        b.H.Frame();
+        Assert.Equal(start, Reading(b), 6);
+    }
+
+    [Fact]
+    public void The_arrows_edit_the_typed_reading_instead_of_moving_the_jaw_while_the_field_has_the_keyboard()
+    {
+        Bench b = Build(micrometer: false);
+        b.View.HorizontalNormalizedPosition = 23.4f / 150f;
+        b.H.Frame();
+        b.Jawaban.Focus();
+        b.H.Runtime.Input.AddTypedText("23.4");
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Left, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Left, false);
+        b.H.Frame();
+        Assert.Equal(23.4, Reading(b));
+        Assert.Equal(3, b.Jawaban.Caret);
+    }
+
+    [Fact]
+    public void The_scroll_view_keeps_readings_inside_the_instrument_range()
+    {
+        Bench b = Build(micrometer: false);
+        b.View.HorizontalNormalizedPosition = 1f;
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Right, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Right, false);
+        b.H.Frame();
+        Assert.Equal(150.0, Reading(b));
+    }
+}
