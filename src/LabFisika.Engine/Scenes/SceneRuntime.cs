@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
@@ -49,6 +50,12 @@ public sealed class SceneRuntime
     public ILog Log { get; }
 
     public IUrlOpener Urls { get; }
+
+    /// <summary>Makes the sound of audio sources; the null backend until the host sets one.</summary>
+    public IAudioBackend Audio { get; set; } = NullAudioBackend.Instance;
+
+    /// <summary>The clips audio sources name.</summary>
+    public AudioClipLibrary AudioClips { get; set; } = new();
 
     public InputState Input { get; } = new();
 
