@@ -1,5 +1,6 @@
 using System.Globalization;
 using LabFisika.App;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
@@ -143,6 +144,9 @@ public sealed class DesktopHost
         string fonts = Path.Combine(_options.ContentDir, "fonts");
         var fontCache = new FontCache(ReadFont(Path.Combine(fonts, "DejaVuSans.ttf"), log), ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log), log);
         var renderer = new RaylibRenderer(fontCache);
+        using IAudioBackend audio = RaylibAudioBackend.Open(log);
+        runtime.Audio = audio;
+        runtime.AudioClips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
 
         runtime.LoadFirstScene(_options.Scene);
         Image? last = null;
