@@ -1,5 +1,6 @@
 using System.Globalization;
 using LabFisika.App;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
@@ -130,7 +131,13 @@ public sealed class DesktopHost
         using FileLog log = FileLog.Open(_options.DataDir);
         using ShutdownSignals signals = ShutdownSignals.Register(log);
         PreferenceStore prefs = PreferenceStore.Open(_options.DataDir, log);
-        var runtime = new SceneRuntime(_catalog, prefs, log, new SystemUrlOpener(log));
+        using IAudioBackend audio = RaylibAudioBackend.Open(log);
+        var runtime = new SceneRuntime(_catalog, new PlatformServices(log, prefs)
+        {
+            Urls = new SystemUrlOpener(log),
+            Clipboard = new RaylibClipboard(),
+            Audio = audio,
+        });
         log.Info($"starting in scene '{_options.Scene}', content '{_options.ContentDir}', data '{_options.DataDir}', culture '{(CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name)}'");
 
         if (!OpenWindow(_options.WindowWidth, _options.WindowHeight, _options.Fullscreen, log))
@@ -143,6 +150,7 @@ public sealed class DesktopHost
         string fonts = Path.Combine(_options.ContentDir, "fonts");
         var fontCache = new FontCache(ReadFont(Path.Combine(fonts, "DejaVuSans.ttf"), log), ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log), log);
         var renderer = new RaylibRenderer(fontCache);
+        runtime.AudioClips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
 
         runtime.LoadFirstScene(_options.Scene);
         Image? last = null;

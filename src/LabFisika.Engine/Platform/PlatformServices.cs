@@ -1,3 +1,4 @@
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Prefs;
 
 namespace LabFisika.Engine.Platform;
@@ -14,7 +15,10 @@ public sealed record PlatformServices(ILog Log, PreferenceStore Prefs)
 
     public IClock Clock { get; init; } = SystemClock.Instance;
 
+    /// <summary>Makes the sound; the null backend keeps every audio source's state exact without it.</summary>
+    public IAudioBackend Audio { get; init; } = NullAudioBackend.Instance;
+
     /// <summary>An in-memory store, a memory log and recording fakes for the rest.</summary>
     public static PlatformServices ForTests(PreferenceStore? prefs = null) =>
-        new(new MemoryLog(), prefs ?? PreferenceStore.InMemory()) { Clock = new ManualClock() };
+        new(new MemoryLog(), prefs ?? PreferenceStore.InMemory()) { Clock = new ManualClock(), Audio = new RecordingAudioBackend() };
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using LabFisika.Engine.Animation;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
@@ -60,6 +61,12 @@ public sealed class SceneRuntime
     public IUrlOpener Urls => Services.Urls;
 
     public IClipboard Clipboard => Services.Clipboard;
+
+    /// <summary>Makes the sound of audio sources.</summary>
+    public IAudioBackend Audio => Services.Audio;
+
+    /// <summary>The clips audio sources name.</summary>
+    public AudioClipLibrary AudioClips { get; set; } = new();
 
     public InputState Input { get; } = new();
 

@@ -1,0 +1,189 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Platform;
+using Raylib_cs;
+
+namespace LabFisika.Desktop;
+
+/// <summary>
+/// Sound through Raylib's audio device: each clip becomes one Raylib sound, each voice an alias of it
+/// (its own playing position over shared samples). Without a device, <see cref="Open"/> gives the null
+/// backend instead, and the app behaves the same, silently.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    private readonly List<Sound> _clips = [];
+    private readonly List<Sound> _voices = [];
+    private readonly List<bool> _voiceLive = [];
+    private bool _disposed;
+
+    private RaylibAudioBackend()
+    {
+    }
+
+    /// <summary>Opens the audio device; when it cannot be opened, says so in one log line and returns the null backend.</summary>
+    public static IAudioBackend Open(ILog log)
+    {
+        AlsaQuiet.Install();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Info("no sound device could be opened: running silent (null audio backend)");
+            return NullAudioBackend.Instance;
+        }
+
+        log.Info("sound device open");
+        return new RaylibAudioBackend();
+    }
+
+    public ClipHandle Load(AudioClip clip)
+    {
+        short[] pcm = clip.Pcm16();
+        Sound sound = default;
+        if (pcm.Length > 0)
+        {
+            fixed (short* data = pcm)
+            {
+                // Raylib copies the samples into its own buffer.
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length,
+                    SampleRate = AudioClip.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = data,
+                };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+
+        _clips.Add(sound);
+        return new ClipHandle(_clips.Count);
+    }
+
+    public VoiceHandle CreateVoice(ClipHandle clip)
+    {
+        Sound source = clip.Id >= 1 && clip.Id <= _clips.Count ? _clips[clip.Id - 1] : default;
+        Sound voice = Raylib.IsSoundValid(source) ? Raylib.LoadSoundAlias(source) : default;
+        _voices.Add(voice);
+        _voiceLive.Add(Raylib.IsSoundValid(voice));
+        return new VoiceHandle(_voices.Count);
+    }
+
+    public void ReleaseVoice(VoiceHandle voice)
+    {
+        if (Live(voice, out Sound s))
+        {
+            Raylib.StopSound(s);
+            Raylib.UnloadSoundAlias(s);
+            _voiceLive[voice.Id - 1] = false;
+        }
+    }
+
+    public void Play(VoiceHandle voice, float volume)
+    {
+        if (Live(voice, out Sound s))
+        {
+            Raylib.SetSoundVolume(s, volume);
+            Raylib.PlaySound(s);
+        }
+    }
+
+    public void Stop(VoiceHandle voice)
+    {
+        if (Live(voice, out Sound s))
+        {
+            Raylib.StopSound(s);
+        }
+    }
+
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        if (Live(voice, out Sound s))
+        {
+            Raylib.SetSoundVolume(s, volume);
+        }
+    }
+
+    public bool IsPlaying(VoiceHandle voice) => Live(voice, out Sound s) && Raylib.IsSoundPlaying(s);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+
+        // Aliases first: they borrow the clips' samples.
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (_voiceLive[i])
+            {
+                Raylib.UnloadSoundAlias(_voices[i]);
+                _voiceLive[i] = false;
+            }
+        }
+
+        foreach (Sound clip in _clips)
+        {
+            if (Raylib.IsSoundValid(clip))
+            {
+                Raylib.UnloadSound(clip);
+            }
+        }
+
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private bool Live(VoiceHandle voice, out Sound sound)
+    {
+        int i = voice.Id - 1;
+        if (!_disposed && i >= 0 && i < _voices.Count && _voiceLive[i])
+        {
+            sound = _voices[i];
+            return true;
+        }
+
+        sound = default;
+        return false;
+    }
+
+    /// <summary>
+    /// ALSA writes many lines to stderr when it finds no device; a handler that does nothing keeps them
+    /// out. Harmless where the library is missing.
+    /// </summary>
+    private static class AlsaQuiet
+    {
+        private static bool s_installed;
+
+        public static void Install()
+        {
+            if (s_installed || !OperatingSystem.IsLinux())
+            {
+                return;
+            }
+
+            s_installed = true;
+            if (!NativeLibrary.TryLoad("libasound.so.2", out nint lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint setHandler))
+            {
+                return;
+            }
+
+            // The handler is variadic in C; the fixed arguments are all a do-nothing handler needs to accept.
+            delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler = &Ignore;
+            ((delegate* unmanaged[Cdecl]<nint, int>)setHandler)((nint)handler);
+
+            // The library stays loaded so that the handler stays in place for the audio device.
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static void Ignore(nint file, int line, nint function, int err, nint format)
+        {
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using LabFisika.Engine.Platform;
+
+namespace LabFisika.Engine.Audio;
+
+/// <summary>
+/// The clips audio sources name, made once at start. Each clip is loaded into a backend the first time
+/// a source asks for it there (or all at once by <see cref="Preload"/>), and the handle is kept.
+/// </summary>
+public sealed class AudioClipLibrary
+{
+    /// <summary>Where a content folder keeps its clip descriptions.</summary>
+    public const string ContentFile = "audio/clips.json";
+
+    private readonly Dictionary<string, Entry> _clips = new(StringComparer.Ordinal);
+
+    public AudioClipLibrary()
+    {
+    }
+
+    public AudioClipLibrary(IEnumerable<AudioClip> clips)
+    {
+        foreach (AudioClip clip in clips)
+        {
+            Add(clip);
+        }
+    }
+
+    public int Count => _clips.Count;
+
+    public IEnumerable<string> Names => _clips.Keys.Order(StringComparer.Ordinal);
+
+    /// <summary>Renders every description of a clip file's text.</summary>
+    /// <exception cref="AudioClipException">The text has problems.</exception>
+    public static AudioClipLibrary Parse(string json, string file) =>
+        new(ClipFile.Parse(json, file).Select(ClipSynth.Render));
+
+    /// <summary>
+    /// The clips of a content folder's <see cref="ContentFile"/>. A missing file gives no clips; a file with
+    /// problems is logged and gives no clips: sources that name a clip then report it when they play.
+    /// </summary>
+    public static AudioClipLibrary LoadContent(string contentRoot, ILog log)
+    {
+        string path = Path.Combine(contentRoot, ContentFile);
+        if (!File.Exists(path))
+        {
+            log.Info($"no clip descriptions at '{path}': no sounds");
+            return new AudioClipLibrary();
+        }
+
+        try
+        {
+            return Parse(File.ReadAllText(path), ContentFile);
+        }
+        catch (AudioClipException e)
+        {
+            log.Error($"clip descriptions not loaded, no sounds:\n{e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"clip descriptions '{path}' cannot be read, no sounds: {e.Message}");
+        }
+
+        return new AudioClipLibrary();
+    }
+
+    public void Add(AudioClip clip)
+    {
+        if (!_clips.TryAdd(clip.Name, new Entry(clip)))
+        {
+            throw new ArgumentException($"a clip named '{clip.Name}' is already in the library", nameof(clip));
+        }
+    }
+
+    public bool Contains(string name) => _clips.ContainsKey(name);
+
+    public AudioClip? Get(string name) => _clips.TryGetValue(name, out Entry? e) ? e.Clip : null;
+
+    /// <summary>Loads every clip into <paramref name="backend"/> now, so that no source waits for it later.</summary>
+    public void Preload(IAudioBackend backend)
+    {
+        foreach (Entry e in _clips.Values)
+        {
+            e.HandleFor(backend);
+        }
+    }
+
+    /// <summary>The clip and its handle in <paramref name="backend"/>, loading it there the first time.</summary>
+    public bool TryResolve(string name, IAudioBackend backend, out AudioClip clip, out ClipHandle handle)
+    {
+        if (!_clips.TryGetValue(name, out Entry? e))
+        {
+            clip = null!;
+            handle = default;
+            return false;
+        }
+
+        clip = e.Clip;
+        handle = e.HandleFor(backend);
+        return true;
+    }
+
+    private sealed class Entry(AudioClip clip)
+    {
+        private IAudioBackend? _backend;
+        private ClipHandle _handle;
+
+        public AudioClip Clip { get; } = clip;
+
+        public ClipHandle HandleFor(IAudioBackend backend)
+        {
+            if (!ReferenceEquals(_backend, backend))
+            {
+                _handle = backend.Load(Clip);
+                _backend = backend;
+            }
+
+            return _handle;
+        }
+    }
+}

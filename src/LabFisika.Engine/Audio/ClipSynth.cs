@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace LabFisika.Engine.Audio;
+
+/// <summary>Renders clip descriptions to samples. The same description gives the same samples on every machine.</summary>
+public static class ClipSynth
+{
+    private static readonly int[] Semitones = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
+
+    public static AudioClip Render(ClipDescription description)
+    {
+        int length = (int)Math.Ceiling(description.Length * AudioClip.SampleRate);
+        var mix = new double[length];
+        for (int i = 0; i < description.Tracks.Count; i++)
+        {
+            RenderTrack(description.Tracks[i], mix, (uint)(0x9E3779B9u + (i * 7919)));
+        }
+
+        var samples = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            samples[i] = (float)Math.Clamp(mix[i] * description.Volume, -1, 1);
+        }
+
+        return new AudioClip(description.Name, samples);
+    }
+
+    /// <summary>
+    /// The frequency of a note name such as "A4" (440 Hz), "C#5" or "Bb3": a letter, an optional
+    /// sharp (#) or flat (b), and an octave from 0 to 9, tuned equal-tempered to A4 = 440 Hz.
+    /// </summary>
+    public static bool TryParseNote(string name, out double hz)
+    {
+        hz = 0;
+        if (name.Length is < 2 or > 3)
+        {
+            return false;
+        }
+
+        int letter = char.ToUpperInvariant(name[0]) - 'A';
+        if (letter is < 0 or > 6)
+        {
+            return false;
+        }
+
+        int semitone = Semitones[letter];
+        int at = 1;
+        if (name.Length == 3)
+        {
+            semitone += name[1] switch { '#' => 1, 'b' => -1, _ => int.MinValue / 2 };
+            at = 2;
+        }
+
+        if (semitone < -1 || !int.TryParse(name.AsSpan(at), NumberStyles.None, CultureInfo.InvariantCulture, out int octave) || octave > 9)
+        {
+            return false;
+        }
+
+        int midi = ((octave + 1) * 12) + semitone;
+        hz = 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+        return true;
+    }
+
+    private static void RenderTrack(Track track, double[] mix, uint seed)
+    {
+        int start = 0;
+        double elapsed = 0;
+        double phase = 0;
+        uint noise = seed;
+        double held = 0;
+        foreach (Note note in track.Notes)
+        {
+            // Note edges on whole samples from the running total, so long tracks do not drift.
+            elapsed += note.Duration;
+            int end = Math.Min(mix.Length, (int)Math.Round(elapsed * AudioClip.SampleRate));
+            int count = end - start;
+            if (!note.IsRest)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    double t = i / (double)AudioClip.SampleRate;
+                    double hz = note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count));
+                    double before = phase;
+                    phase += hz / AudioClip.SampleRate;
+                    phase -= Math.Floor(phase);
+                    double value;
+                    if (track.Wave == Waveform.Noise)
+                    {
+                        if (phase < before || i == 0)
+                        {
+                            noise ^= noise << 13;
+                            noise ^= noise >> 17;
+                            noise ^= noise << 5;
+                            held = (noise / (double)uint.MaxValue * 2) - 1;
+                        }
+
+                        value = held;
+                    }
+                    else
+                    {
+                        value = Wave(track.Wave, before);
+                    }
+
+                    mix[start + i] += value * track.Envelope.LevelAt(t, note.Duration) * note.Volume * track.Volume;
+                }
+            }
+
+            start = end;
+        }
+    }
+
+    private static double Wave(Waveform wave, double phase) => wave switch
+    {
+        Waveform.Square => phase < 0.5 ? 1 : -1,
+        Waveform.Triangle => phase < 0.25 ? 4 * phase : phase < 0.75 ? 2 - (4 * phase) : (4 * phase) - 4,
+        Waveform.Saw => phase < 0.5 ? 2 * phase : (2 * phase) - 2,
+        _ => Math.Sin(2 * Math.PI * phase),
+    };
+}

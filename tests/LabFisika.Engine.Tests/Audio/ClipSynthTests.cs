@@ -1,0 +1,159 @@
+using LabFisika.Engine.Audio;
+
+namespace LabFisika.Engine.Tests.Audio;
+
+public class ClipSynthTests
+{
+    private const int Rate = AudioClip.SampleRate;
+
+    private static readonly Envelope Flat = new(0, 0, 1, 0);
+
+    [Theory]
+    [InlineData(Waveform.Sine, 440.0)]
+    [InlineData(Waveform.Sine, 261.6256)]
+    [InlineData(Waveform.Sine, 1000.0)]
+    [InlineData(Waveform.Square, 330.0)]
+    [InlineData(Waveform.Triangle, 523.25)]
+    [InlineData(Waveform.Saw, 110.0)]
+    public void A_synthesised_tone_has_its_pitch_by_zero_crossings(Waveform wave, double hz)
+    {
+        AudioClip clip = Render(wave, 0.8, Note.Tone(hz, 1.0));
+
+        Assert.Equal(Rate, clip.Samples.Length);
+        Assert.Equal(1.0, clip.Length, 9);
+        Assert.InRange(Signal.ZeroCrossingHz(clip.Samples, Rate), hz * 0.999, hz * 1.001);
+    }
+
+    [Theory]
+    [InlineData(Waveform.Sine, 0.5, 0.5 / 1.41421356)]
+    [InlineData(Waveform.Square, 0.25, 0.25)]
+    [InlineData(Waveform.Triangle, 0.6, 0.6 / 1.7320508)]
+    [InlineData(Waveform.Saw, 0.6, 0.6 / 1.7320508)]
+    public void The_clip_volume_is_the_peak_and_each_waveform_has_its_own_rms(Waveform wave, double volume, double rms)
+    {
+        AudioClip clip = Render(wave, volume, Note.Tone(441, 1.0));
+
+        Assert.Equal(volume, Signal.Peak(clip.Samples), 3);
+        Assert.Equal(rms, Signal.Rms(clip.Samples), rms * 0.005);
+    }
+
+    [Theory]
+    [InlineData("A4", 440.0)]
+    [InlineData("a4", 440.0)]
+    [InlineData("A5", 880.0)]
+    [InlineData("A0", 27.5)]
+    [InlineData("C4", 261.6256)]
+    [InlineData("C#5", 554.3653)]
+    [InlineData("Db5", 554.3653)]
+    [InlineData("Bb3", 233.0819)]
+    [InlineData("B#3", 261.6256)]
+    [InlineData("Cb4", 246.9417)]
+    [InlineData("C9", 8372.018)]
+    public void Note_names_are_tuned_equal_tempered_to_a4_at_440_hz(string name, double hz)
+    {
+        Assert.True(ClipSynth.TryParseNote(name, out double got));
+        Assert.Equal(hz, got, 3);
+    }
+
+    [Theory]
+    [InlineData("H4")]
+    [InlineData("A")]
+    [InlineData("A#")]
+    [InlineData("Ax4")]
+    [InlineData("A10")]
+    [InlineData("A-1")]
+    [InlineData("#A4")]
+    [InlineData("")]
+    public void Malformed_note_names_are_refused(string name) => Assert.False(ClipSynth.TryParseNote(name, out _));
+
+    [Fact]
+    public void The_envelope_rises_decays_to_its_sustain_and_fades_out_at_the_end_of_each_note()
+    {
+        var env = new Envelope(Attack: 0.1, Decay: 0.1, Sustain: 0.5, Release: 0.2);
+        AudioClip clip = ClipSynth.Render(new ClipDescription("e", 1, [new Track(Waveform.Square, env, 1, [Note.Tone(1000, 1.0)])]));
+
+        // A square wave's magnitude is its envelope: the mean over 40 samples around the moment.
+        double Level(double at)
+        {
+            int from = Math.Max(0, (int)(at * Rate) - 20);
+            return clip.Samples.AsSpan(from, 40).ToArray().Average(v => Math.Abs(v));
+        }
+
+
+        Assert.InRange(Level(0.0), 0, 0.01);  // the attack starts from silence
+        Assert.Equal(0.5, Level(0.05), 2);    // half-way up
+        Assert.Equal(1.0, Level(0.1), 2);     // top
+        Assert.Equal(0.75, Level(0.15), 2);   // half-way down the decay
+        Assert.Equal(0.5, Level(0.5), 2);     // sustained
+        Assert.Equal(0.25, Level(0.9), 2);    // half-way through the release
+        Assert.True(Math.Abs(clip.Samples[^1]) < 0.001, $"last sample {clip.Samples[^1]}");
+    }
+
+    [Fact]
+    public void Notes_follow_one_another_and_a_rest_is_silent()
+    {
+        AudioClip clip = Render(Waveform.Sine, 1, Note.Tone(440, 0.5), Note.Rest(0.25), Note.Tone(880, 0.25));
+        ReadOnlySpan<float> s = clip.Samples;
+
+        Assert.Equal(1.0, clip.Length, 9);
+        Assert.InRange(Signal.ZeroCrossingHz(s[..(Rate / 2)], Rate), 439, 441);
+        Assert.Equal(0, Signal.Peak(s[(Rate / 2)..(Rate * 3 / 4)]));
+        Assert.InRange(Signal.ZeroCrossingHz(s[(Rate * 3 / 4)..], Rate), 878, 882);
+    }
+
+    [Fact]
+    public void A_glide_moves_the_pitch_from_its_start_to_its_end()
+    {
+        AudioClip clip = Render(Waveform.Sine, 1, new Note(400, 800, 1.0, 1));
+        ReadOnlySpan<float> s = clip.Samples;
+
+        Assert.InRange(Signal.ZeroCrossingHz(s[..(Rate / 20)], Rate), 395, 415);
+        Assert.InRange(Signal.ZeroCrossingHz(s[(Rate * 19 / 20)..], Rate), 785, 805);
+    }
+
+    [Fact]
+    public void Tracks_are_mixed_and_the_clip_lasts_as_long_as_its_longest_track()
+    {
+        var high = new Track(Waveform.Sine, Flat, 0.3, [Note.Tone(1000, 0.5)]);
+        var low = new Track(Waveform.Sine, Flat, 0.3, [Note.Tone(100, 1.0)]);
+        AudioClip both = ClipSynth.Render(new ClipDescription("m", 1, [high, low]));
+
+        Assert.Equal(1.0, both.Length, 9);
+        double rms = Signal.Rms(both.Samples.AsSpan(0, Rate / 2));
+        Assert.Equal(0.3, rms, 2); // two uncorrelated sines of 0.3: sqrt(2 × 0.3² / 2)
+        Assert.Equal(0.3, Signal.Peak(both.Samples.AsSpan(Rate / 2)), 2);
+    }
+
+    [Fact]
+    public void A_loud_mix_is_clipped_to_full_scale()
+    {
+        var a = new Track(Waveform.Square, Flat, 1, [Note.Tone(200, 0.1)]);
+        AudioClip clip = ClipSynth.Render(new ClipDescription("laut", 1, [a, a]));
+
+        Assert.Equal(1.0, Signal.Peak(clip.Samples), 6);
+        Assert.Equal(short.MaxValue, clip.Pcm16().Max());
+    }
+
+    [Fact]
+    public void Noise_is_the_same_on_every_render_and_fills_the_range()
+    {
+        var d = new ClipDescription("desis", 1, [new Track(Waveform.Noise, Flat, 1, [Note.Tone(20000, 0.5)])]);
+        float[] first = ClipSynth.Render(d).Samples;
+
+        Assert.Equal(first, ClipSynth.Render(d).Samples);
+        Assert.InRange(Signal.Rms(first), 0.5, 0.65); // uniform on −1..1: 1/√3
+        Assert.InRange(first.Min(), -1f, -0.95f);
+        Assert.InRange(first.Max(), 0.95f, 1f);
+    }
+
+    [Fact]
+    public void Pcm16_is_the_samples_at_full_16_bit_scale()
+    {
+        var clip = new AudioClip("pcm", [0f, 0.5f, -1f, 1f, 2f]);
+
+        Assert.Equal([0, 16384, -32767, 32767, 32767], clip.Pcm16().Select(v => (int)v));
+    }
+
+    private static AudioClip Render(Waveform wave, double volume, params Note[] notes) =>
+        ClipSynth.Render(new ClipDescription("uji", volume, [new Track(wave, Flat, 1, notes)]));
+}
