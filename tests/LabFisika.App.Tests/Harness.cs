@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;
@@ -8,9 +9,13 @@ namespace LabFisika.App.Tests;
 /// <summary>A runtime over scenes built in code, driven frame by frame with a scripted pointer.</summary>
 public sealed class Harness
 {
-    public Harness(ISceneCatalog catalog, string first, PreferenceStore? prefs = null)
+    public Harness(ISceneCatalog catalog, string first, PreferenceStore? prefs = null, params string[] clips)
     {
-        Runtime = new SceneRuntime(catalog, prefs ?? PreferenceStore.InMemory(), Log, Urls);
+        Runtime = new SceneRuntime(catalog, prefs ?? PreferenceStore.InMemory(), Log, Urls)
+        {
+            // Short silent clips under the names the scene's audio sources use.
+            AudioClips = new AudioClipLibrary([.. clips.Select(c => new AudioClip(c, new float[4410]))]),
+        };
         Assert.True(Runtime.LoadFirstScene(first));
     }
 

@@ -4,7 +4,7 @@ using LabFisika.Engine.UI;
 
 namespace LabFisika.App.Activities;
 
-/// <summary>What the two instrument exercises share: judging a typed reading and restarting a feedback object.</summary>
+/// <summary>What the two instrument exercises share: judging a typed reading.</summary>
 internal static class InstrumentCheck
 {
     /// <summary>
@@ -17,14 +17,6 @@ internal static class InstrumentCheck
     /// <summary>Exact ordinal comparison: no trimming, no parsing, no tolerance.</summary>
     public static bool IsRight(InputField input, double nilai) =>
         string.Equals(input.Text, Expected(nilai), StringComparison.Ordinal);
-
-    /// <summary>Off and at once on again: shows the object and restarts what it plays.</summary>
-    public static void Restart(SceneObject? feedback)
-    {
-        SceneObject f = feedback ?? throw new SceneException("the feedback object is not set");
-        f.SetActive(false);
-        f.SetActive(true);
-    }
 
     public static ScrollView ScrollViewOf(SceneObject obj) =>
         obj.GetComponent<ScrollView>() ?? throw new SceneException($"object '{obj.Path}' has no scroll view");

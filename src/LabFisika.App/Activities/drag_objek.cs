@@ -76,21 +76,8 @@ public sealed class drag_objek : Component
     }
 
     [SceneCall]
-    public void drag()
-    {
-        Vector2 pointer = Input.PointerPosition;
-        Vector3 screenGoal = nice_drag
-            ? new Vector3(pointer.X - posX, pointer.Y - posY, dist.Z)
-            : new Vector3(pointer.X, pointer.Y, dist.Z);
-        Vector3 w = MainCamera.ScreenToWorld(screenGoal);
-
-        float scaleF = Clamp01(backspeed * 3f);
-        Vector3 scale = Ease(Transform.LocalScale, newScale_drag, scaleF);
-        Transform.LocalScale = scale;
-
-        float k = (float)Math.Round((double)scale.X, 2, MidpointRounding.ToEven) == newScale_drag.X ? 6f : 3f;
-        Transform.Position = Ease(Transform.Position, new Vector3(w.X, w.Y, 2f * new_z_Trans), Clamp01(backspeed * k));
-    }
+    public void drag() =>
+        DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, nice_drag, posX, posY, dist, newScale_drag, backspeed, new_z_Trans);
 
     [SceneCall]
     public void lepas()
@@ -153,16 +140,12 @@ public sealed class drag_objek : Component
 
         if (on_pos)
         {
-            float f = Clamp01(backspeed * 3f);
-            Vector3 slot = (target_active ?? throw new SceneException("lying on a slot but no slot was overlapped")).Transform.Position;
-            Transform.Position = Ease(Transform.Position, new Vector3(slot.X + new_x_Trans, slot.Y + new_y_Trans, new_z_Trans), f);
-            Transform.LocalScale = Ease(Transform.LocalScale, newScale_tempel, f);
+            SceneObject slot = target_active ?? throw new SceneException("lying on a slot but no slot was overlapped");
+            DragMotion.ToSlot(Transform, slot.Transform.Position, new_x_Trans, new_y_Trans, new_z_Trans, newScale_tempel, backspeed);
         }
         else
         {
-            float f = Clamp01(backspeed);
-            Transform.LocalPosition = Ease(Transform.LocalPosition, Trans, f);
-            Transform.LocalScale = Ease(Transform.LocalScale, Scale, f);
+            DragMotion.Home(Transform, Trans, Scale, backspeed);
         }
     }
 
@@ -208,11 +191,4 @@ public sealed class drag_objek : Component
             Transform.SetParent(home.Transform);
         }
     }
-
-    private static float Clamp01(float f) => Math.Clamp(f, 0f, 1f);
-
-    private static Vector3 Ease(Vector3 current, Vector3 goal, float f) => new(
-        current.X + ((goal.X - current.X) * f),
-        current.Y + ((goal.Y - current.Y) * f),
-        current.Z + ((goal.Z - current.Z) * f));
 }

@@ -26,7 +26,7 @@ public sealed class jangka_sorong : Component
 
     [SceneCall]
     public void cek_nilai(InputField input) =>
-        InstrumentCheck.Restart(InstrumentCheck.IsRight(input, nilai) ? feed_benar : feed_salah);
+        Feedback.Restart(InstrumentCheck.IsRight(input, nilai) ? feed_benar : feed_salah);
 
     protected override void Update()
     {
