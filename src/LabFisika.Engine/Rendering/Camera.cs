@@ -19,9 +19,22 @@ public sealed class Camera
 
     public float ViewportHeight { get; private set; } = 720;
 
+    /// <summary>Where the camera's centre lands on screen, from the viewport's middle (a magnifier's lens).</summary>
+    public Vector2 ScreenOffset { get; set; }
+
     public float Aspect => ViewportWidth / ViewportHeight;
 
     public float PixelsPerUnit => ViewportHeight / (2f * OrthographicSize);
+
+    /// <summary>Takes another camera's view, as the starting point of a zoomed copy.</summary>
+    public void CopyFrom(Camera other)
+    {
+        OrthographicSize = other.OrthographicSize;
+        Position = other.Position;
+        Background = other.Background;
+        ScreenOffset = other.ScreenOffset;
+        SetViewport(other.ViewportWidth, other.ViewportHeight);
+    }
 
     public void SetViewport(float width, float height)
     {
@@ -34,8 +47,8 @@ public sealed class Camera
     {
         float ppu = PixelsPerUnit;
         return new Vector3(
-            ((world.X - Position.X) * ppu) + (ViewportWidth / 2f),
-            (ViewportHeight / 2f) - ((world.Y - Position.Y) * ppu),
+            ((world.X - Position.X) * ppu) + (ViewportWidth / 2f) + ScreenOffset.X,
+            (ViewportHeight / 2f) + ScreenOffset.Y - ((world.Y - Position.Y) * ppu),
             world.Z - Position.Z);
     }
 
@@ -44,8 +57,8 @@ public sealed class Camera
     {
         float ppu = PixelsPerUnit;
         return new Vector3(
-            ((screen.X - (ViewportWidth / 2f)) / ppu) + Position.X,
-            (((ViewportHeight / 2f) - screen.Y) / ppu) + Position.Y,
+            ((screen.X - (ViewportWidth / 2f) - ScreenOffset.X) / ppu) + Position.X,
+            (((ViewportHeight / 2f) + ScreenOffset.Y - screen.Y) / ppu) + Position.Y,
             Position.Z + screen.Z);
     }
 

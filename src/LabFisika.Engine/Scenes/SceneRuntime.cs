@@ -31,6 +31,9 @@ public sealed class SceneRuntime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Renderer2D> _drawList = [];
     private DrawKey[] _drawKeys = new DrawKey[64];
+    private readonly List<Renderer2D> _subtreeList = [];
+    private DrawKey[] _subtreeKeys = new DrawKey[64];
+    private bool _drawingSubtree;
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private string? _pendingScene;
     private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
@@ -331,6 +334,70 @@ public sealed class SceneRuntime
         if (clipOn)
         {
             renderer.SetClip(false, default);
+        }
+    }
+
+    /// <summary>
+    /// Draws the active renderers under <paramref name="root"/> (itself included) once more, through
+    /// another camera, inside <paramref name="clip"/>: what a magnifier's lens shows. Called from a
+    /// renderer's own draw; subtree draws do not nest.
+    /// </summary>
+    public void DrawSubtree(SceneObject root, IRenderer renderer, Camera camera, in RectF clip)
+    {
+        if (_drawingSubtree)
+        {
+            return;
+        }
+
+        _drawingSubtree = true;
+        try
+        {
+            _subtreeList.Clear();
+            for (int i = 0; i < _drawList.Count; i++)
+            {
+                Renderer2D r = _drawList[i];
+                if (r.IsLive && r.IsActiveAndEnabled && r.Object.Transform.IsChildOf(root.Transform))
+                {
+                    _subtreeList.Add(r);
+                }
+            }
+
+            int n = _subtreeList.Count;
+            if (_subtreeKeys.Length < n)
+            {
+                _subtreeKeys = new DrawKey[Math.Max(n, _subtreeKeys.Length * 2)];
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                Renderer2D r = _subtreeList[i];
+                _subtreeKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
+            }
+
+            Span<DrawKey> keys = _subtreeKeys.AsSpan(0, n);
+            keys.Sort();
+            renderer.SetClip(true, clip);
+            foreach (DrawKey key in keys)
+            {
+                Renderer2D r = _subtreeList[key.Index];
+                if (r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(clip))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    r.Draw(renderer, camera);
+                }
+                catch (Exception ex)
+                {
+                    ReportSceneError(r, "draw", ex);
+                }
+            }
+        }
+        finally
+        {
+            _drawingSubtree = false;
         }
     }
 
