@@ -53,6 +53,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
 
             Vector2 delta = pos - p.Last;
             p.Last = pos;
+            Vector2 dragDelta = delta;
             if (b == (int)PointerButton.Primary && !p.DragOffered && Vector2.Distance(pos, p.Origin) > DragThreshold)
             {
                 p.DragOffered = true;
@@ -60,12 +61,15 @@ internal sealed class PointerRouter(SceneRuntime runtime)
                 {
                     Prepare((PointerButton)b, pos, pos - p.Origin, p);
                     p.DragOwner = Dispatch(hit, Hook.BeginDrag);
+
+                    // The way to the threshold counts too: what is dragged stays under the pointer.
+                    dragDelta = pos - p.Origin;
                 }
             }
 
-            if (p.DragOwner is { } dragOwner && delta != Vector2.Zero)
+            if (p.DragOwner is { } dragOwner && dragDelta != Vector2.Zero)
             {
-                Prepare((PointerButton)b, pos, delta, p);
+                Prepare((PointerButton)b, pos, dragDelta, p);
                 Deliver(dragOwner, Hook.Drag);
             }
 

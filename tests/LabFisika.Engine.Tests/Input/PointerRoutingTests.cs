@@ -190,6 +190,7 @@ public class PointerRoutingTests
         _log.Clear();
         Vector3 before = button.Transform.Position;
         Frame(at, true);
+        Frame(at - new Vector2(5, 0), true);
         Frame(at - new Vector2(20, 0), true);
         Frame(at - new Vector2(80, 0), true);
         Frame(at - new Vector2(80, 0), false);
