@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|widgets|load|startup|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|all] | soak [options]
 string what = args.Length > 0 ? args[0] : "all";
 string root = Paths.RepoRoot();
 if (what is "soak")
@@ -11,6 +11,11 @@ if (what is "soak")
 if (what is "frames" or "all")
 {
     FrameBench.Run(root);
+}
+
+if (what is "scenes" or "all")
+{
+    SceneBench.Run(root);
 }
 
 if (what is "widgets" or "all")

@@ -1,0 +1,90 @@
+using System.Numerics;
+using LabFisika.App;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.Bench;
+
+/// <summary>
+/// Engine frame cost of every shipped scene, headless: idle, and with a drag in progress (the
+/// first draggable collider carried by a moving pointer), with the bytes each frame allocates.
+/// </summary>
+internal static class SceneBench
+{
+    private const float Dt = 1f / 60f;
+
+    public static void Run(string root)
+    {
+        Console.WriteLine("shipped scenes (headless, 1280x720, update + draw)");
+        string content = Paths.Content(root);
+        var catalog = new ContentCatalog(content, ComponentRegistry.Create(AppAssembly.Assembly));
+        AudioClipLibrary clips = AudioClipLibrary.LoadContent(content, new MemoryLog());
+        var renderer = new RecordingRenderer();
+        foreach (string scene in catalog.Names.Order(StringComparer.Ordinal))
+        {
+            SceneRuntime idle = Start(catalog, clips, scene);
+            Report($"{scene}, idle", () => Step(idle, renderer));
+
+            SceneRuntime busy = Start(catalog, clips, scene);
+            if (Draggable(busy) is not { } grab)
+            {
+                continue;
+            }
+
+            busy.Input.SetPointerPosition(grab);
+            busy.Input.SetPointerHeld(true);
+            Step(busy, renderer);
+            int n = 0;
+            Report($"{scene}, dragging", () =>
+            {
+                n++;
+                busy.Input.SetPointerPosition(grab + new Vector2((n % 200) - 100, (n % 120) - 60));
+                Step(busy, renderer);
+            });
+        }
+    }
+
+    /// <summary>The screen point of the first collider that a press would carry, if any.</summary>
+    private static Vector2? Draggable(SceneRuntime rt)
+    {
+        foreach (Collider2D c in rt.Physics.Colliders)
+        {
+            if (c.Object.Components.Any(x => x.GetType().Name is "drag_objek" or "drag_copy"))
+            {
+                Vector3 s = rt.Camera.WorldToScreen(c.Object.Transform.Position);
+                return new Vector2(s.X, s.Y);
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneRuntime Start(ISceneCatalog catalog, AudioClipLibrary clips, string scene)
+    {
+        var rt = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory())) { AudioClips = clips };
+        if (!rt.LoadFirstScene(scene))
+        {
+            throw new InvalidOperationException(rt.LoadError);
+        }
+
+        return rt;
+    }
+
+    private static void Step(SceneRuntime rt, IRenderer renderer)
+    {
+        rt.Frame(Dt);
+        rt.Draw(renderer, 1280, 720);
+    }
+
+    private static void Report(string name, Action frame)
+    {
+        (double micros, double bytes) = Measure.Loop(frame, callsPerRound: 2000);
+        Measure.Row(name, micros, "µs/frame");
+        Measure.Row("  allocated", bytes, "bytes/frame");
+    }
+}
