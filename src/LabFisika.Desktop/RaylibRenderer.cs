@@ -18,6 +18,14 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
 
     public FontCache Fonts { get; } = fonts;
 
+    public void Flush()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+
     public void Clear(EColor background)
     {
         Fonts.BeginFrame();
