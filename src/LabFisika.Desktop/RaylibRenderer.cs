@@ -63,7 +63,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Clear(EColor background)
     {
         Fonts.BeginFrame();
-        _batch?.BeginFrame();
         Raylib.ClearBackground(ToRaylib(background));
     }
 

@@ -13,10 +13,14 @@ namespace LabFisika.Desktop;
 /// </summary>
 public sealed unsafe class ShapeBatch : IDisposable
 {
-    // Quads per draw call at most; the vertex buffer holds this many, six vertices each.
+    // Quads per draw call at most: four vertices each, numbered by 16-bit indices.
     private const int MaxQuads = 8192;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
+    private const int GlUnsignedShort = 0x1403;
+    private const int GlTriangles = 0x0004;
+    private const int GlArrayBuffer = 0x8892;
+    private const int GlStreamDraw = 0x88E0;
 
     // Shapes' pixels get partly covered up to half a pixel outside their edge; one pixel of margin holds them.
     private const float Margin = 1f;
@@ -78,20 +82,28 @@ public sealed unsafe class ShapeBatch : IDisposable
 
     private static readonly Vector4 s_glyph = new(0, 0, 0, -1);
 
-    private readonly Vertex[] _vertices = new Vertex[MaxQuads * 6];
+    private readonly Vertex[] _vertices = new Vertex[MaxQuads * 4];
+    private readonly delegate* unmanaged<int, nint, void*, int, void> _bufferData;
+    private readonly delegate* unmanaged<int, int, int, void*, void> _drawElements;
     private readonly Shader _shader;
     private readonly int _mvpLocation;
     private readonly uint _vao;
     private readonly uint _vbo;
+    private readonly uint _ibo;
     private int _count;
-    private int _lastFill = -1;
-    private int _gpuCursor;
     private uint _texture;
+
+    // The quad a following outline of the same shape joins: its first vertex, centre and shape.
+    private int _lastFill = -1;
+    private Vector2 _lastFillCentre;
+    private Vector4 _lastFillShape;
     private bool _disposed;
 
-    private ShapeBatch(Shader shader)
+    private ShapeBatch(Shader shader, nint bufferData, nint drawElements)
     {
         _shader = shader;
+        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)bufferData;
+        _drawElements = (delegate* unmanaged<int, int, int, void*, void>)drawElements;
         _mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
         int sampler = Raylib.GetShaderLocation(shader, "texture0");
         Raylib.SetShaderValue(shader, sampler, 0, ShaderUniformDataType.Int);
@@ -114,8 +126,29 @@ public sealed unsafe class ShapeBatch : IDisposable
         Rlgl.EnableVertexAttribute(3);
         Rlgl.SetVertexAttribute(4, 4, GlUnsignedByte, true, stride, 36);
         Rlgl.EnableVertexAttribute(4);
+
+        var indices = new ushort[MaxQuads * 6];
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            // Counter-clockwise as seen on screen, the way Raylib winds its own: the other way round is culled.
+            ushort v = (ushort)(q * 4);
+            Span<ushort> tri = indices.AsSpan(q * 6, 6);
+            tri[0] = v;
+            tri[1] = (ushort)(v + 3);
+            tri[2] = (ushort)(v + 2);
+            tri[3] = (ushort)(v + 2);
+            tri[4] = (ushort)(v + 1);
+            tri[5] = v;
+        }
+
+        fixed (ushort* i = indices)
+        {
+            _ibo = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
+        }
+
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
     }
 
     /// <summary>Draw calls issued since the batch was made.</summary>
@@ -124,17 +157,21 @@ public sealed unsafe class ShapeBatch : IDisposable
     /// <summary>The batch, or null when the driver cannot compile its shader (the caller then draws without it).</summary>
     public static ShapeBatch? TryCreate()
     {
+        nint bufferData = GlFunctions.Find("glBufferData");
+        nint drawElements = GlFunctions.Find("glDrawElements");
+        if (bufferData == 0 || drawElements == 0)
+        {
+            return null;
+        }
+
         Shader shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             return null;
         }
 
-        return new ShapeBatch(shader);
+        return new ShapeBatch(shader, bufferData, drawElements);
     }
-
-    /// <summary>Starts a frame: the buffer is written from its start again.</summary>
-    public void BeginFrame() => _gpuCursor = 0;
 
     /// <summary>
     /// A rounded rectangle centred on <paramref name="center"/>, rotated so that its x axis runs
@@ -144,7 +181,9 @@ public sealed unsafe class ShapeBatch : IDisposable
     {
         Reserve(0);
         _lastFill = _count;
-        Quad(center, axis, half, new Vector4(half.X, half.Y, radius, 0f), Pack(color), 0u);
+        _lastFillCentre = center;
+        _lastFillShape = new Vector4(half.X, half.Y, radius, 0f);
+        Quad(center, axis, half, _lastFillShape, Pack(color), 0u);
     }
 
     /// <summary>
@@ -154,9 +193,9 @@ public sealed unsafe class ShapeBatch : IDisposable
     public void Outline(Vector2 center, Vector2 half, float radius, float width, Color color)
     {
         var shape = new Vector4(half.X, half.Y, radius, 0f);
-        if (_lastFill >= 0 && _lastFill == _count - 6 && _vertices[_lastFill].Shape == shape && _vertices[_lastFill].Centre == center)
+        if (_lastFill >= 0 && _lastFill == _count - 4 && _lastFillShape == shape && _lastFillCentre == center)
         {
-            Span<Vertex> quad = _vertices.AsSpan(_lastFill, 6);
+            Span<Vertex> quad = _vertices.AsSpan(_lastFill, 4);
             for (int i = 0; i < quad.Length; i++)
             {
                 quad[i] = quad[i].WithOutline(width, Pack(color));
@@ -177,8 +216,8 @@ public sealed unsafe class ShapeBatch : IDisposable
         var tl = new Vector2(dst.X, dst.Y);
         var br = new Vector2(dst.X + dst.Width, dst.Y + dst.Height);
         uint c = Pack(color);
-        Put(new Vertex(tl, uv0, s_glyph, c, 0u, default), new Vertex(new Vector2(br.X, tl.Y), new Vector2(uv1.X, uv0.Y), s_glyph, c, 0u, default),
-            new Vertex(br, uv1, s_glyph, c, 0u, default), new Vertex(new Vector2(tl.X, br.Y), new Vector2(uv0.X, uv1.Y), s_glyph, c, 0u, default));
+        Put(new Vertex(tl, uv0, s_glyph, c, 0u), new Vertex(new Vector2(br.X, tl.Y), new Vector2(uv1.X, uv0.Y), s_glyph, c, 0u),
+            new Vertex(br, uv1, s_glyph, c, 0u), new Vertex(new Vector2(tl.X, br.Y), new Vector2(uv0.X, uv1.Y), s_glyph, c, 0u));
     }
 
     /// <summary>Draws what is collected. Call before anything else draws or changes drawing state.</summary>
@@ -191,27 +230,25 @@ public sealed unsafe class ShapeBatch : IDisposable
 
         // Whatever Raylib has batched came first.
         Rlgl.DrawRenderBatchActive();
-        if (_gpuCursor + _count > _vertices.Length)
-        {
-            _gpuCursor = 0;
-        }
 
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
         Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
         fixed (Vertex* v = _vertices)
         {
-            Rlgl.UpdateVertexBuffer(_vbo, v, _count * sizeof(Vertex), _gpuCursor * sizeof(Vertex));
+            // Fresh storage each time: writing into a buffer that a pending draw still reads makes
+            // a software driver finish that draw first.
+            _bufferData(GlArrayBuffer, _count * sizeof(Vertex), v, GlStreamDraw);
         }
 
-        Rlgl.DrawVertexArray(_gpuCursor, _count);
+        _drawElements(GlTriangles, _count / 4 * 6, GlUnsignedShort, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
-        _gpuCursor += _count;
         _count = 0;
         _lastFill = -1;
         _texture = 0;
@@ -228,6 +265,7 @@ public sealed unsafe class ShapeBatch : IDisposable
         _disposed = true;
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ibo);
         Raylib.UnloadShader(_shader);
     }
 
@@ -236,7 +274,7 @@ public sealed unsafe class ShapeBatch : IDisposable
     // Room for one more quad; texture 0 fits any batch, another only one of its own atlas.
     private void Reserve(uint texture)
     {
-        if (_count + 6 > _vertices.Length || (texture != 0 && _texture != 0 && texture != _texture))
+        if (_count + 4 > _vertices.Length || (texture != 0 && _texture != 0 && texture != _texture))
         {
             Flush();
         }
@@ -254,28 +292,25 @@ public sealed unsafe class ShapeBatch : IDisposable
         var ax = new Vector2(axis.X * ex, axis.Y * ex);
         var ay = new Vector2(-axis.Y * ey, axis.X * ey);
         Put(
-            new Vertex(center - ax - ay, new Vector2(-ex, -ey), shape, fill, outline, center),
-            new Vertex(center + ax - ay, new Vector2(ex, -ey), shape, fill, outline, center),
-            new Vertex(center + ax + ay, new Vector2(ex, ey), shape, fill, outline, center),
-            new Vertex(center - ax + ay, new Vector2(-ex, ey), shape, fill, outline, center));
+            new Vertex(center - ax - ay, new Vector2(-ex, -ey), shape, fill, outline),
+            new Vertex(center + ax - ay, new Vector2(ex, -ey), shape, fill, outline),
+            new Vertex(center + ax + ay, new Vector2(ex, ey), shape, fill, outline),
+            new Vertex(center - ax + ay, new Vector2(-ex, ey), shape, fill, outline));
     }
 
-    // Corners in order round the quad; two triangles counter-clockwise as seen on screen, the way
-    // Raylib winds its own: the other way round is culled.
+    // Corners in order round the quad, starting top left.
     private void Put(in Vertex v0, in Vertex v1, in Vertex v2, in Vertex v3)
     {
-        Span<Vertex> span = _vertices.AsSpan(_count, 6);
+        Span<Vertex> span = _vertices.AsSpan(_count, 4);
         span[0] = v0;
-        span[1] = v3;
+        span[1] = v1;
         span[2] = v2;
-        span[3] = v2;
-        span[4] = v1;
-        span[5] = v0;
-        _count += 6;
+        span[3] = v3;
+        _count += 4;
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private readonly struct Vertex(Vector2 position, Vector2 local, Vector4 shape, uint fill, uint outline, Vector2 centre)
+    private readonly struct Vertex(Vector2 position, Vector2 local, Vector4 shape, uint fill, uint outline)
     {
         public readonly Vector2 Position = position;
         public readonly Vector2 Local = local;
@@ -283,9 +318,6 @@ public sealed unsafe class ShapeBatch : IDisposable
         public readonly uint Fill = fill;
         public readonly uint Outline = outline;
 
-        // Not drawn (it lies past the stride's attributes); tells a following outline that it is the same shape.
-        public readonly Vector2 Centre = centre;
-
-        public Vertex WithOutline(float width, uint colour) => new(Position, Local, Shape with { W = width }, Fill, colour, Centre);
+        public Vertex WithOutline(float width, uint colour) => new(Position, Local, Shape with { W = width }, Fill, colour);
     }
 }
