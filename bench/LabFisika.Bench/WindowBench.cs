@@ -14,17 +14,29 @@ using EColor = LabFisika.Engine.Rendering.Color;
 namespace LabFisika.Bench;
 
 /// <summary>
-/// Frame cost in the real window, uncapped: the shipped scenes at 1280x720 and 1920x1080 with and
-/// without 4x multisampling, and many sprites against the same draw list headless. Each case runs
-/// in its own process, since multisampling is chosen when the window opens. Needs a display;
-/// starts a 1920x1080 Xvfb when there is none.
+/// Frame cost in the real window, uncapped: the shipped scenes at 1280x720 and 1920x1080 and many
+/// sprites against the same draw list headless, each drawn three ways: Raylib's plain polygons
+/// smoothed by 4x multisampling (the old way), the same without multisampling (jagged), and the
+/// batched antialiasing shader without multisampling. Each case runs in its own process, since
+/// multisampling is chosen when the window opens. Needs a display; starts a 1920x1080 Xvfb when
+/// there is none.
 /// </summary>
 internal static class WindowBench
 {
     private const int Warmup = 60;
-    private const int Frames = 600;
+    private const int Frames = 300;
+
+    // Each case runs this many times, interleaved with the others it is compared with; the median counts.
+    private const int Rounds = 3;
     private static readonly int[] s_spriteCounts = [10, 100, 1000, 10000];
     private static readonly (int W, int H)[] s_sizes = [(1280, 720), (1920, 1080)];
+
+    private static readonly (string Name, string Msaa, string Mode)[] s_ways =
+    [
+        ("polygons, 4x MSAA", "1", "plain"),
+        ("polygons, no MSAA", "0", "plain"),
+        ("AA shader, no MSAA", "0", "smooth"),
+    ];
 
     public static void Run(string root)
     {
@@ -32,27 +44,27 @@ internal static class WindowBench
         string? display = xvfb?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
         string content = Paths.Content(root);
 
-        Console.WriteLine("window frames, uncapped (fps, 99th-percentile frame ms, draw-call issue ms, window creation ms)");
+        Console.WriteLine("window frames, uncapped: fps, 99th-percentile and mean frame, draw calls issued (median), window creation, first frame");
         foreach (string scene in ShippedScenes(content))
         {
             foreach ((int w, int h) in s_sizes)
             {
-                foreach (bool msaa in new[] { true, false })
-                {
-                    Child(display, $"{scene} {w}x{h}{(msaa ? " 4x MSAA" : "")}", ["scene", content, scene, $"{w}", $"{h}", msaa ? "1" : "0"]);
-                }
+                Compare(display, s_ways.Select(x => ($"{scene} {w}x{h}, {x.Name}", new[] { "scene", content, scene, $"{w}", $"{h}", x.Msaa, x.Mode, "lazy" })));
             }
         }
 
-        Console.WriteLine("sprites at 1280x720: window frame (issue / whole) against the headless draw list");
+        Console.WriteLine("font atlases: made while the first frame draws, or by Prepare after the scene loads");
+        foreach (string scene in ShippedScenes(content))
+        {
+            Compare(display, new[] { "lazy", "prepare" }.Select(a => ($"{scene} 1280x720, atlases {a}", new[] { "scene", content, scene, "1280", "720", "0", "smooth", a })));
+        }
+
+        Console.WriteLine("sprites at 1280x720: window frame against the headless draw list");
         foreach (int n in s_spriteCounts)
         {
             double headless = HeadlessSprites(n);
             Measure.Row($"{n} sprites, headless draw list", headless, "µs/frame");
-            foreach (bool msaa in new[] { true, false })
-            {
-                Child(display, $"{n} sprites, window{(msaa ? " 4x MSAA" : "")}", ["sprites", content, $"{n}", "1280", "720", msaa ? "1" : "0"]);
-            }
+            Compare(display, s_ways.Select(x => ($"{n} sprites, {x.Name}", new[] { "sprites", content, $"{n}", "1280", "720", x.Msaa, x.Mode, "lazy" })));
         }
     }
 
@@ -64,6 +76,8 @@ internal static class WindowBench
         int w = int.Parse(args[3], CultureInfo.InvariantCulture);
         int h = int.Parse(args[4], CultureInfo.InvariantCulture);
         bool msaa = args[5] == "1";
+        bool smooth = args[6] == "smooth";
+        bool prepare = args[7] == "prepare";
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
@@ -77,8 +91,16 @@ internal static class WindowBench
             : Start(new ContentCatalog(content, ComponentRegistry.Create(AppAssembly.Assembly)), args[2]);
         string fonts = Path.Combine(content, "fonts");
         using var cache = new FontCache(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")), File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans-Bold.ttf")), new MemoryLog());
-        var renderer = new RaylibRenderer(cache);
+        var renderer = new RaylibRenderer(cache, smooth);
 
+        long prep = Stopwatch.GetTimestamp();
+        if (prepare)
+        {
+            renderer.Prepare(rt, w, h);
+        }
+
+        double prepareMs = Stopwatch.GetElapsedTime(prep).TotalMilliseconds;
+        double firstMs = 0;
         var total = new double[Frames];
         var issue = new double[Frames];
         for (int f = -Warmup; f < Frames; f++)
@@ -92,6 +114,11 @@ internal static class WindowBench
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            if (f == -Warmup)
+            {
+                firstMs = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
+            }
+
             if (f >= 0)
             {
                 total[f] = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
@@ -103,13 +130,41 @@ internal static class WindowBench
         Array.Sort(total);
         Array.Sort(issue);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {Frames * 1000.0 / sum:0.0} {total[(int)(Frames * 0.99)]:0.00} {issue[Frames / 2]:0.000} {createMs:0} {sum / Frames:0.000}"));
+            $"result {Frames * 1000.0 / sum:0.0} {total[(int)(Frames * 0.99)]:0.00} {issue[Frames / 2]:0.000} {createMs:0} {sum / Frames:0.000} {firstMs:0.0} {prepareMs:0.0}"));
         renderer.Dispose();
         cache.Dispose();
         Raylib.CloseWindow();
     }
 
-    private static void Child(string? display, string name, string[] args)
+    // Runs the cases in turn, Rounds times over, and prints each one's median run (by fps).
+    private static void Compare(string? display, IEnumerable<(string Name, string[] Args)> cases)
+    {
+        (string Name, string[] Args)[] list = [.. cases];
+        var runs = list.Select(_ => new List<string[]>()).ToArray();
+        for (int r = 0; r < Rounds; r++)
+        {
+            for (int i = 0; i < list.Length; i++)
+            {
+                if (Child(display, list[i].Name, list[i].Args) is { } v)
+                {
+                    runs[i].Add(v);
+                }
+            }
+        }
+
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (runs[i].Count == 0)
+            {
+                continue;
+            }
+
+            string[] v = [.. runs[i].OrderBy(x => double.Parse(x[1], CultureInfo.InvariantCulture)).ElementAt(runs[i].Count / 2)];
+            Console.WriteLine($"  {list[i].Name,-46} {v[1],7} fps  p99 {v[2],6}  mean {v[5],7}  issue {v[3],7}  window {v[4],4}  first {v[6],6}  prepare {v[7],5} ms");
+        }
+    }
+
+    private static string[]? Child(string? display, string name, string[] args)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("LabFisika.Bench", StringComparison.Ordinal))
@@ -136,11 +191,10 @@ internal static class WindowBench
         if (line is null)
         {
             Console.WriteLine($"  {name}: failed (exit {p.ExitCode}) {errors.Result.Trim()}");
-            return;
+            return null;
         }
 
-        string[] v = line.Split(' ');
-        Console.WriteLine($"  {name,-44} {v[1],7} fps  p99 {v[2],6} ms  frame {v[5],7} ms  issue {v[3],7} ms  window {v[4],4} ms");
+        return line.Split(' ');
     }
 
     private static IEnumerable<string> ShippedScenes(string content) =>

@@ -64,9 +64,6 @@ public sealed class FontCache : IDisposable
         return atlas;
     }
 
-    /// <summary>Whether the atlas of that size and weight exists already.</summary>
-    public bool Has(int size, bool bold) => _atlases.ContainsKey((size, bold));
-
     public void Dispose()
     {
         foreach (Atlas a in _atlases.Values)

@@ -151,9 +151,6 @@ public sealed unsafe class ShapeBatch : IDisposable
         Rlgl.DisableVertexBufferElement();
     }
 
-    /// <summary>Draw calls issued since the batch was made.</summary>
-    public long DrawCalls { get; private set; }
-
     /// <summary>The batch, or null when the driver cannot compile its shader (the caller then draws without it).</summary>
     public static ShapeBatch? TryCreate()
     {
@@ -252,7 +249,6 @@ public sealed unsafe class ShapeBatch : IDisposable
         _count = 0;
         _lastFill = -1;
         _texture = 0;
-        DrawCalls++;
     }
 
     public void Dispose()
