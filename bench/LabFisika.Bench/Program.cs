@@ -1,6 +1,12 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|all] | soak [options]
+if (args.Length > 0 && args[0] == "window-child")
+{
+    WindowBench.RunChild(args[1..]);
+    return;
+}
+
 string what = args.Length > 0 ? args[0] : "all";
 string root = Paths.RepoRoot();
 if (what is "soak")
@@ -31,4 +37,9 @@ if (what is "load" or "all")
 if (what is "startup" or "all")
 {
     StartupBench.Run(root);
+}
+
+if (what is "window" or "all")
+{
+    WindowBench.Run(root);
 }

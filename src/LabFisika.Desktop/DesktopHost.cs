@@ -106,7 +106,7 @@ public sealed class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -153,6 +153,7 @@ public sealed class DesktopHost
         runtime.AudioClips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
 
         runtime.LoadFirstScene(_options.Scene);
+        renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Image? last = null;
         StopReason reason = Loop(runtime, renderer, signals, prefs, log, ref last);
 
@@ -267,6 +268,8 @@ public sealed class DesktopHost
         {
             _errorPanel.Draw(renderer, error, width, height);
         }
+
+        renderer.Flush();
     }
 
     private Image DrawFinalFrame(SceneRuntime runtime, RaylibRenderer renderer)

@@ -43,12 +43,15 @@ public sealed class FontCache : IDisposable
     /// <summary>Marks the start of a drawn frame, for choosing which atlases may be dropped.</summary>
     public void BeginFrame() => _frame++;
 
-    public Font Get(int size, bool bold)
+    public Font Get(int size, bool bold) => GetAtlas(size, bold).Font;
+
+    /// <summary>The atlas of <paramref name="size"/> pixels and that weight, made now if it does not exist yet.</summary>
+    public Atlas GetAtlas(int size, bool bold)
     {
         if (_atlases.TryGetValue((size, bold), out Atlas? atlas))
         {
             atlas.LastUsed = _frame;
-            return atlas.Font;
+            return atlas;
         }
 
         if (_atlases.Count >= MaxAtlases)
@@ -58,7 +61,7 @@ public sealed class FontCache : IDisposable
 
         atlas = new Atlas(Load(size, bold)) { LastUsed = _frame };
         _atlases[(size, bold)] = atlas;
-        return atlas.Font;
+        return atlas;
     }
 
     public void Dispose()
@@ -144,12 +147,31 @@ public sealed class FontCache : IDisposable
         }
     }
 
-    private sealed class Atlas((Font Font, bool Owned) loaded)
+    /// <summary>One size and weight of the font: its texture, glyph rectangles and a code point look-up.</summary>
+    public sealed unsafe class Atlas
     {
-        public Font Font { get; } = loaded.Font;
+        private readonly Dictionary<int, int> _index = [];
+        private readonly int _fallback;
 
-        public bool Owned { get; } = loaded.Owned;
+        internal Atlas((Font Font, bool Owned) loaded)
+        {
+            Font = loaded.Font;
+            Owned = loaded.Owned;
+            for (int i = 0; i < Font.GlyphCount; i++)
+            {
+                _index.TryAdd(Font.Glyphs[i].Value, i);
+            }
+
+            _fallback = _index.GetValueOrDefault('?', 0);
+        }
+
+        public Font Font { get; }
+
+        public bool Owned { get; }
 
         public long LastUsed { get; set; }
+
+        /// <summary>The glyph that draws <paramref name="codepoint"/>: its own, else the question mark's.</summary>
+        public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallback;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace LabFisika.Desktop;
@@ -58,8 +57,8 @@ public static unsafe class MultisampleResolve
         if (!s_looked)
         {
             s_looked = true;
-            nint bind = Proc("glBindFramebuffer");
-            nint blit = Proc("glBlitFramebuffer");
+            nint bind = GlFunctions.Find("glBindFramebuffer");
+            nint blit = GlFunctions.Find("glBlitFramebuffer");
             if (bind != 0 && blit != 0)
             {
                 s_bind = (delegate* unmanaged<int, uint, void>)bind;
@@ -68,45 +67,5 @@ public static unsafe class MultisampleResolve
         }
 
         return s_bind != null && s_blit != null;
-    }
-
-    private static nint Proc(string name)
-    {
-        try
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                return NativeLibrary.TryLoad("opengl32.dll", out nint wgl) && NativeLibrary.TryGetExport(wgl, "wglGetProcAddress", out nint get)
-                    ? ((delegate* unmanaged<byte*, nint>)get)(Ascii(name))
-                    : 0;
-            }
-
-            if (OperatingSystem.IsMacOS())
-            {
-                return NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out nint gl)
-                    && NativeLibrary.TryGetExport(gl, name, out nint f) ? f : 0;
-            }
-
-            return NativeLibrary.TryLoad("libGL.so.1", out nint lib) && NativeLibrary.TryGetExport(lib, "glXGetProcAddress", out nint glx)
-                ? ((delegate* unmanaged<byte*, nint>)glx)(Ascii(name))
-                : 0;
-        }
-        catch (DllNotFoundException)
-        {
-            return 0;
-        }
-    }
-
-    // Leaked on purpose: two short names, looked up once.
-    private static byte* Ascii(string name)
-    {
-        byte* p = (byte*)NativeMemory.Alloc((nuint)name.Length + 1);
-        for (int i = 0; i < name.Length; i++)
-        {
-            p[i] = (byte)name[i];
-        }
-
-        p[name.Length] = 0;
-        return p;
     }
 }

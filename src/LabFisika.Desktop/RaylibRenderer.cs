@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
 using Raylib_cs;
 using EColor = LabFisika.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
@@ -8,15 +9,56 @@ using RColor = Raylib_cs.Color;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Draws the engine's shapes and text with Raylib. Outlines lie inside their shape's edge, so a
-/// stroked shape never grows past its fill. Nothing here allocates once the atlases in use exist.
+/// Draws the engine's shapes and text with Raylib. Shapes and glyphs go into one
+/// <see cref="ShapeBatch"/> in draw order, antialiased by their shader; call <see cref="Flush"/>
+/// once everything of a frame is drawn. Outlines lie inside their shape's edge, so a stroked shape
+/// never grows past its fill. Nothing here allocates once the atlases in use exist.
 /// </summary>
-public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    // Null-terminated UTF-8 of the text being drawn or measured; grows, never shrinks.
+    private static RaylibRenderer? s_current;
+
+    private readonly ShapeBatch? _batch;
+    private readonly SizeProbe _probe;
+
+    // Null-terminated UTF-8 of the text being measured; grows, never shrinks.
     private byte[] _utf8 = new byte[512];
 
-    public FontCache Fonts { get; } = fonts;
+    /// <param name="fonts">The atlases text is drawn from.</param>
+    /// <param name="smooth">False draws with Raylib's plain shapes, without the antialiasing shader.</param>
+    public RaylibRenderer(FontCache fonts, bool smooth = true)
+    {
+        Fonts = fonts;
+        _batch = smooth ? ShapeBatch.TryCreate() : null;
+        _probe = new SizeProbe(this);
+        s_current = this;
+    }
+
+    public FontCache Fonts { get; }
+
+    /// <summary>Whether shapes are drawn by the antialiasing shader (false when the driver could not compile it).</summary>
+    public bool Smooth => _batch is not null;
+
+    /// <summary>Draws what the current renderer still holds, e.g. before reading the screen back.</summary>
+    public static void FlushCurrent() => s_current?.Flush();
+
+    /// <summary>
+    /// Makes the font atlases the scene's text needs at <paramref name="width"/> x
+    /// <paramref name="height"/> now, so its first drawn frame does not wait for them. Nothing is drawn.
+    /// </summary>
+    public void Prepare(SceneRuntime runtime, int width, int height) => runtime.Draw(_probe, width, height);
+
+    /// <summary>Draws everything collected so far; call before EndDrawing and before any other drawing state changes.</summary>
+    public void Flush() => _batch?.Flush();
+
+    public void Dispose()
+    {
+        _batch?.Dispose();
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+    }
 
     public void Clear(EColor background)
     {
@@ -27,6 +69,7 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
     public void SetClip(bool enabled, in RectF rect)
     {
         // Scissor changes apply to what is drawn after them: flush what is batched so far.
+        Flush();
         Rlgl.DrawRenderBatchActive();
         if (!enabled)
         {
@@ -46,64 +89,34 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
             return;
         }
 
-        float half = MathF.Min(rect.Width, rect.Height) / 2f;
-        float radius = Math.Clamp(cornerRadius, 0f, half);
-        var rec = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        if (radius < 0.5f)
+        var half = new Vector2(rect.Width / 2f, rect.Height / 2f);
+        float radius = Math.Clamp(cornerRadius, 0f, MathF.Min(half.X, half.Y));
+        if (_batch is null)
         {
-            Raylib.DrawRectangleRec(rec, ToRaylib(color));
+            PlainShapes.FillRect(rect, radius, ToRaylib(color));
             return;
         }
 
-        Raylib.DrawRectangleRounded(rec, radius / half, CornerSegments(radius), ToRaylib(color));
+        _batch.Fill(new Vector2(rect.X + half.X, rect.Y + half.Y), Vector2.UnitX, half, radius, ToRaylib(color));
     }
 
     public void StrokeRect(in RectF rect, float cornerRadius, float thickness, EColor color)
     {
-        float w = rect.Width;
-        float h = rect.Height;
-        float half = MathF.Min(w, h) / 2f;
-        float t = MathF.Min(thickness, half);
-        if (w <= 0 || h <= 0 || t <= 0 || color.A <= 0)
+        var half = new Vector2(rect.Width / 2f, rect.Height / 2f);
+        float t = MathF.Min(thickness, MathF.Min(half.X, half.Y));
+        if (rect.Width <= 0 || rect.Height <= 0 || t <= 0 || color.A <= 0)
         {
             return;
         }
 
-        RColor c = ToRaylib(color);
-        float x = rect.X;
-        float y = rect.Y;
-        float r = Math.Clamp(cornerRadius, 0f, half);
-        if (r < 0.5f)
+        float radius = Math.Clamp(cornerRadius, 0f, MathF.Min(half.X, half.Y));
+        if (_batch is null)
         {
-            r = 0f;
-        }
-
-        // Straight parts first, then the corner arcs; the pieces tile without overlapping, so a
-        // translucent outline has no darker seams.
-        float m = MathF.Max(r, t);
-        DrawRect(x + r, y, w - (2 * r), t, c);
-        DrawRect(x + r, y + h - t, w - (2 * r), t, c);
-        DrawRect(x, y + m, t, h - (2 * m), c);
-        DrawRect(x + w - t, y + m, t, h - (2 * m), c);
-        if (r <= 0f)
-        {
+            PlainShapes.StrokeRect(rect, radius, t, ToRaylib(color));
             return;
         }
 
-        if (t > r)
-        {
-            DrawRect(x, y + r, r, t - r, c);
-            DrawRect(x + w - r, y + r, r, t - r, c);
-            DrawRect(x, y + h - t, r, t - r, c);
-            DrawRect(x + w - r, y + h - t, r, t - r, c);
-        }
-
-        float inner = MathF.Max(r - t, 0f);
-        int segments = CornerSegments(r);
-        Raylib.DrawRing(new Vector2(x + r, y + r), inner, r, 180f, 270f, segments, c);
-        Raylib.DrawRing(new Vector2(x + w - r, y + r), inner, r, 270f, 360f, segments, c);
-        Raylib.DrawRing(new Vector2(x + w - r, y + h - r), inner, r, 0f, 90f, segments, c);
-        Raylib.DrawRing(new Vector2(x + r, y + h - r), inner, r, 90f, 180f, segments, c);
+        _batch.Outline(new Vector2(rect.X + half.X, rect.Y + half.Y), half, radius, t, ToRaylib(color));
     }
 
     public void FillCircle(Vector2 center, float radius, EColor color)
@@ -113,7 +126,13 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
             return;
         }
 
-        Raylib.DrawCircleSector(center, radius, 0f, 360f, CircleSegments(radius), ToRaylib(color));
+        if (_batch is null)
+        {
+            PlainShapes.Ring(center, 0f, radius, ToRaylib(color));
+            return;
+        }
+
+        _batch.Fill(center, Vector2.UnitX, new Vector2(radius, radius), radius, ToRaylib(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
@@ -123,18 +142,32 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
             return;
         }
 
-        float inner = MathF.Max(radius - thickness, 0f);
-        Raylib.DrawRing(center, inner, radius, 0f, 360f, CircleSegments(radius), ToRaylib(color));
+        float t = MathF.Min(thickness, radius);
+        if (_batch is null)
+        {
+            PlainShapes.Ring(center, radius - t, radius, ToRaylib(color));
+            return;
+        }
+
+        _batch.Outline(center, new Vector2(radius, radius), radius, t, ToRaylib(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
     {
-        if (color.A <= 0)
+        float length = Vector2.Distance(from, to);
+        if (color.A <= 0 || length <= 0)
         {
             return;
         }
 
-        Raylib.DrawLineEx(from, to, MathF.Max(thickness, 1f), ToRaylib(color));
+        float t = MathF.Max(thickness, 1f);
+        if (_batch is null)
+        {
+            Raylib.DrawLineEx(from, to, t, ToRaylib(color));
+            return;
+        }
+
+        _batch.Fill((from + to) / 2f, (to - from) / length, new Vector2(length / 2f, t / 2f), 0f, ToRaylib(color));
     }
 
     public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
@@ -144,14 +177,23 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
             return;
         }
 
-        int atlas = FontCache.AtlasSize(sizePx);
-        Font font = Fonts.Get(atlas, bold);
-        float drawSize = sizePx > FontCache.MaxSize ? sizePx : atlas;
+        int size = FontCache.AtlasSize(sizePx);
+        FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
+        float drawSize = sizePx > FontCache.MaxSize ? sizePx : size;
+
+        // Whole pixels: an atlas drawn at its own size then maps each texel onto one pixel.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        fixed (byte* p = Encode(text))
+        if (_batch is null)
         {
-            Raylib.DrawTextEx(font, (sbyte*)p, at, drawSize, 0f, ToRaylib(color));
+            fixed (byte* p = Encode(text))
+            {
+                Raylib.DrawTextEx(atlas.Font, (sbyte*)p, at, drawSize, 0f, ToRaylib(color));
+            }
+
+            return;
         }
+
+        Glyphs(atlas, text, at, drawSize, ToRaylib(color));
     }
 
     public Vector2 Measure(string text, float sizePx, bool bold)
@@ -174,16 +216,49 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
 
     private static byte Channel(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 
-    // Enough pieces that the polygon's edge stays within half a pixel of the true circle.
-    private static int CircleSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(2f * radius)), 12, 256);
-
-    private static int CornerSegments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(2f * radius) / 4f), 2, 64);
-
-    private static void DrawRect(float x, float y, float w, float h, RColor c)
+    // Lays glyphs out as Raylib's text drawing does (same advances, padding and line step), so
+    // what Measure reports is what is drawn.
+    private void Glyphs(FontCache.Atlas atlas, string text, Vector2 at, float drawSize, RColor color)
     {
-        if (w > 0 && h > 0)
+        Font font = atlas.Font;
+        float scale = drawSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width;
+        float th = font.Texture.Height;
+        float x = at.X;
+        float y = at.Y;
+        for (int i = 0; i < text.Length; i++)
         {
-            Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), c);
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+
+            if (cp == '\n')
+            {
+                x = at.X;
+                y += drawSize + 2f;
+                continue;
+            }
+
+            int g = atlas.GlyphIndex(cp);
+            GlyphInfo glyph = font.Glyphs[g];
+            Rectangle rec = font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                var dst = new Rectangle(
+                    x + ((glyph.OffsetX - pad) * scale),
+                    y + ((glyph.OffsetY - pad) * scale),
+                    (rec.Width + (2f * pad)) * scale,
+                    (rec.Height + (2f * pad)) * scale);
+                var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
+                var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color);
+            }
+
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
         }
     }
 
@@ -198,5 +273,47 @@ public sealed unsafe class RaylibRenderer(FontCache fonts) : IRenderer
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
+    }
+
+    /// <summary>Draws nothing; makes the atlases that the text drawn and measured through it needs.</summary>
+    private sealed class SizeProbe(RaylibRenderer owner) : IRenderer
+    {
+        public void Clear(EColor background)
+        {
+        }
+
+        public void SetClip(bool enabled, in RectF rect)
+        {
+        }
+
+        public void FillRect(in RectF rect, float cornerRadius, EColor color)
+        {
+        }
+
+        public void StrokeRect(in RectF rect, float cornerRadius, float thickness, EColor color)
+        {
+        }
+
+        public void FillCircle(Vector2 center, float radius, EColor color)
+        {
+        }
+
+        public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
+        {
+        }
+
+        public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
+        {
+        }
+
+        public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
+        {
+            if (!string.IsNullOrEmpty(text) && sizePx > 0)
+            {
+                owner.Fonts.GetAtlas(FontCache.AtlasSize(sizePx), bold);
+            }
+        }
+
+        public Vector2 Measure(string text, float sizePx, bool bold) => owner.Measure(text, sizePx, bold);
     }
 }

@@ -10,6 +10,7 @@ public static unsafe class ScreenCapture
     public static Image Grab()
     {
         // Draw what is still batched, or the picture misses its last shapes.
+        RaylibRenderer.FlushCurrent();
         Rlgl.DrawRenderBatchActive();
         if (!MultisampleResolve.TryRead(out Image image))
         {
