@@ -270,7 +270,8 @@ public sealed class DesktopHost
             return;
         }
 
-        if (!_backToMainTried && runtime.Catalog.Contains("main"))
+        // With no scene running, the one that failed is the first scene or, after this, "main".
+        if (!_backToMainTried && _options.Scene != "main" && runtime.Catalog.Contains("main"))
         {
             _backToMainTried = true;
             runtime.SwitchScene("main");

@@ -63,7 +63,7 @@ public sealed unsafe class DisplayCheck : IDisposable
 
         if (connection == 0)
         {
-            problem = $"the X display '{display}' cannot be reached";
+            problem = $"the X display '{display}' cannot be reached or refuses the connection";
             return null;
         }
 

@@ -8,11 +8,16 @@ namespace LabFisika.Desktop;
 /// rasterises, swaps and waits for the frame rate) and the whole frame. Samples go into arrays made
 /// up front, so recording allocates nothing; past their capacity the oldest samples are overwritten
 /// and the percentiles describe the most recent frames, while the count and the means cover all.
+/// The processor time of the steady state (after the first second) and the peak memory are kept
+/// too, so runs can be compared with a bare window.
 /// </summary>
 public sealed class FrameStats
 {
     /// <summary>Ten minutes at 60 fps, for runs without a frame count.</summary>
     public const int DefaultCapacity = 36_000;
+
+    /// <summary>Frames of start-up (atlases, caches, the first scene switch) left out of the steady state.</summary>
+    public const int SteadyAfter = 60;
 
     private static readonly double s_msPerTick = 1000.0 / Stopwatch.Frequency;
 
@@ -22,6 +27,7 @@ public sealed class FrameStats
     private readonly Series _frame;
     private long _firstFrameStart;
     private long _lastFrameEnd;
+    private TimeSpan _steadyCpuFrom;
 
     public FrameStats(int capacity)
     {
@@ -46,6 +52,10 @@ public sealed class FrameStats
         _draw.Add((float)((drawn - updated) * s_msPerTick));
         _present.Add((float)((presented - drawn) * s_msPerTick));
         _frame.Add((float)((presented - start) * s_msPerTick));
+        if (_frame.Count == SteadyAfter)
+        {
+            _steadyCpuFrom = Environment.CpuUsage.TotalTime;
+        }
     }
 
     public void WriteJson(Stream stream, int width, int height, string scene)
@@ -63,6 +73,14 @@ public sealed class FrameStats
         _draw.Write(w, "draw");
         _present.Write(w, "present");
         _frame.Write(w, "frame");
+        bool steady = Count > SteadyAfter;
+        w.WriteNumber("steadyFrames", steady ? Count - SteadyAfter : 0);
+        w.WriteNumber("steadyCpuSeconds", steady ? Math.Round((Environment.CpuUsage.TotalTime - _steadyCpuFrom).TotalSeconds, 4) : 0);
+        using (var self = Process.GetCurrentProcess())
+        {
+            w.WriteNumber("peakMiB", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        }
+
         w.WriteEndObject();
     }
 

@@ -13,9 +13,9 @@ public static class DesktopProgram
     public static string DllPath { get; } = Locate();
 
     /// <summary>Runs the program to its end; a run that hangs is killed and fails the test.</summary>
-    public static RunResult Run(IEnumerable<string> args, string? display)
+    public static RunResult Run(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using Process p = Start(args, display);
+        using Process p = Start(args, display, environment);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
@@ -35,7 +35,7 @@ public static class DesktopProgram
     }
 
     /// <summary>Starts the program and leaves it running; output goes to the caller's readers.</summary>
-    public static Process Start(IEnumerable<string> args, string? display)
+    public static Process Start(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -60,6 +60,11 @@ public static class DesktopProgram
         }
 
         info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         return Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
     }
 
