@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LabFisika.Bench;
+
+/// <summary>
+/// Every shipped scene in the published program's window at 1280x720 and 1920x1080, from its
+/// --stats, against the bare window at the same size in the same session: frames per second, the
+/// 99th-percentile frame, processor seconds per 600 steady frames, peak memory.
+/// </summary>
+internal static class WindowBench
+{
+    private const int Frames = 660;
+
+    public static void Run(string root)
+    {
+        Console.WriteLine($"windowed frames, {Frames} per run at 60 fps (the first {60} left out of the processor time)");
+        string app = Published.Publish(root, "src/LabFisika.Desktop", "app");
+        string bare = Published.Publish(root, "bench/BareWindow", "bare");
+        using var display = new Published.Display();
+        string work = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;
+        string[] scenes = [.. Directory.EnumerateFiles(Path.Combine(root, "content", "scenes"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)];
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+
+        Console.WriteLine("  | scene | window | fps | p99 frame ms | present ms (mean) | CPU s / 600 frames | × bare | peak MiB | × bare |");
+        Console.WriteLine("  | --- | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        foreach (string size in new[] { "1280x720", "1920x1080" })
+        {
+            string bareStats = Path.Combine(work, $"bare-{size}.json");
+            Published.RunToEnd(bare, ["--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", bareStats], env);
+            Figures b = Figures.Read(bareStats);
+            Print("bare window", size, b, b);
+            foreach (string scene in scenes)
+            {
+                string stats = Path.Combine(work, $"{scene}-{size}.json");
+                Published.RunToEnd(
+                    app,
+                    ["--scene", scene, "--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(work, "data"), "--stats", stats],
+                    env);
+                Figures a = Figures.Read(stats);
+                Print(a.Scene == scene ? scene : $"{scene} → {a.Scene}", size, a, b);
+            }
+        }
+
+        Directory.Delete(work, recursive: true);
+    }
+
+    private static void Print(string name, string size, Figures a, Figures bare) =>
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"  | {name} | {size} | {a.Fps:0.0} | {a.P99:0.0} | {(double.IsNaN(a.Present) ? "–" : a.Present.ToString("0.0", CultureInfo.InvariantCulture))} | {a.CpuPer600:0.00} | {a.CpuPer600 / bare.CpuPer600:0.0} | {a.PeakMiB:0} | {a.PeakMiB / bare.PeakMiB:0.00} |"));
+
+    private sealed record Figures(string Scene, double Fps, double P99, double Present, double CpuPer600, double PeakMiB)
+    {
+        public static Figures Read(string path)
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            JsonElement s = doc.RootElement;
+            double steadyFrames = s.GetProperty("steadyFrames").GetDouble();
+            double present = s.TryGetProperty("present", out JsonElement p) ? p.GetProperty("meanMs").GetDouble() : double.NaN;
+            return new Figures(
+                s.GetProperty("scene").GetString()!,
+                s.GetProperty("fps").GetDouble(),
+                s.GetProperty("frame").GetProperty("p99Ms").GetDouble(),
+                present,
+                s.GetProperty("steadyCpuSeconds").GetDouble() / steadyFrames * 600,
+                s.GetProperty("peakMiB").GetDouble());
+        }
+    }
+}
