@@ -26,12 +26,15 @@ public sealed class DesktopOptions
           --help              show this text
         """;
 
+    private string? _dataDir;
+
     public string Scene { get; private set; } = "loading";
 
     /// <summary>Whether --scene was given, rather than the default.</summary>
     public bool SceneGiven { get; private set; }
 
-    public string DataDir { get; private set; } = DefaultDataDir();
+    /// <summary>The default is looked up when first asked for, off the path to the window.</summary>
+    public string DataDir => _dataDir ??= DefaultDataDir();
 
     public string ContentDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -107,7 +110,7 @@ public sealed class DesktopOptions
                     o.SceneGiven = true;
                     break;
                 case "--data-dir":
-                    o.DataDir = FullPath(name, Value(), ref error) ?? o.DataDir;
+                    o._dataDir = FullPath(name, Value(), ref error) ?? o._dataDir;
                     break;
                 case "--content":
                     o.ContentDir = FullPath(name, Value(), ref error) ?? o.ContentDir;

@@ -10,15 +10,24 @@ namespace LabFisika.Desktop;
 /// </summary>
 public static class StartupTimeline
 {
-    private static readonly long s_main = Stopwatch.GetTimestamp();
-    private static readonly long s_mainUnixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
     private static readonly List<(string Name, string Thread, double From, double To)> s_phases = [];
     private static readonly Lock s_lock = new();
+    private static long s_main;
+    private static long s_mainUnixMicros;
 
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1";
 
     /// <summary>Starts the clock; call first thing in Main.</summary>
-    public static long Start() => s_main;
+    public static long Start()
+    {
+        s_main = Stopwatch.GetTimestamp();
+        if (Enabled)
+        {
+            s_mainUnixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
+        }
+
+        return s_main;
+    }
 
     /// <summary>Records a phase that began at <paramref name="from"/> (a Stopwatch timestamp) and ends now.</summary>
     public static void Phase(string name, long from)
@@ -36,6 +45,21 @@ public static class StartupTimeline
         }
     }
 
+    /// <summary>Records the JIT time the calling thread has spent so far, as a phase of its own.</summary>
+    public static void JitSoFar()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        double ms = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        lock (s_lock)
+        {
+            s_phases.Add(("jit-so-far", Environment.CurrentManagedThreadId == 1 ? "main" : "helper", 0, ms));
+        }
+    }
+
     /// <summary>Prints the phases, then the "first-frame" line the benchmark waits for.</summary>
     public static void ReportFirstFrame()
     {
@@ -44,6 +68,7 @@ public static class StartupTimeline
             return;
         }
 
+        JitSoFar();
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"main-at-unix-us {s_mainUnixMicros}"));
         lock (s_lock)

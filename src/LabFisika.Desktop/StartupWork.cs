@@ -72,28 +72,28 @@ public sealed class StartupWork
         }
 
         // The scene list alone decides the name; the catalogue (component registry and all) is built after.
-        string[] scenes = SceneNames(Path.Combine(_options.ContentDir, "scenes"));
-        if (Array.IndexOf(scenes, _options.Scene) < 0)
+        List<string> scenes = SceneNames(Path.Combine(_options.ContentDir, "scenes"));
+        if (!scenes.Contains(_options.Scene))
         {
-            return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes)}");
+            return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
         }
 
+        StartupTimeline.Phase("checks", t);
         return new Checked(script, null);
     }
 
-    private static string[] SceneNames(string folder)
+    private static List<string> SceneNames(string folder)
     {
         var names = new List<string>();
-        foreach (string path in Directory.EnumerateFiles(folder, "*.json"))
+        foreach (string path in Directory.GetFiles(folder))
         {
-            if (Path.GetExtension(path) == ".json")
+            if (path.EndsWith(".json", StringComparison.Ordinal))
             {
                 names.Add(Path.GetFileNameWithoutExtension(path));
             }
         }
 
-        names.Sort(StringComparer.Ordinal);
-        return [.. names];
+        return names;
     }
 
     private Prepared Prepare(Checked ok, bool prebuild)
@@ -123,6 +123,7 @@ public sealed class StartupWork
         byte[]? regular = ReadFont(Path.Combine(fonts, "DejaVuSans.ttf"), log);
         byte[]? bold = ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log);
         StartupTimeline.Phase("font-files", t);
+        StartupTimeline.JitSoFar();
         return new Prepared(log, prefs, catalog, ok.Script, regular, bold);
     }
 
