@@ -35,6 +35,39 @@ public sealed class StartupTests(WindowFixture fixture)
         }
     }
 
+    [SkippableFact]
+    public void Coming_back_to_the_first_scene_builds_it_afresh_like_a_new_start()
+    {
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        // Back to the menu with Escape, then into the exercise again with its button.
+        dir.Write("again.json", """
+            [
+              { "frame": 5, "key": "down", "name": "Escape" },
+              { "frame": 11, "key": "up", "name": "Escape" },
+              { "frame": 30, "pointer": "down", "at": "tombol_latihan" },
+              { "frame": 36, "pointer": "up", "at": "tombol_latihan" }
+            ]
+            """);
+        string[] common = ["--scene", "latihan_seret", "--window", "1280x720", "--fixed-dt", "0.016"];
+        RunResult fresh = DesktopProgram.Run([.. common, "--frames", "20", "--data-dir", dir.File("d1"), "--dump-state", dir.File("fresh.json")], display);
+        RunResult again = DesktopProgram.Run(
+            [.. common, "--frames", "60", "--play", dir.File("again.json"), "--data-dir", dir.File("d2"), "--dump-state", dir.File("again-end.json")],
+            display);
+
+        Assert.True(fresh.ExitCode == 0, fresh.ToString());
+        Assert.True(again.ExitCode == 0, again.ToString());
+        StateDumpFile a = StateDumpFile.Read(dir.File("fresh.json"));
+        StateDumpFile b = StateDumpFile.Read(dir.File("again-end.json"));
+        Assert.Equal("latihan_seret", b.Scene);
+        Assert.Equal(a.Objects.Select(o => (o.Path, o.Active)), b.Objects.Select(o => (o.Path, o.Active)));
+        foreach (DumpedObject o in a.Objects)
+        {
+            Assert.True(System.Numerics.Vector3.Distance(o.Position, b.Objects.First(x => x.Path == o.Path).Position) < 1e-3f, $"'{o.Path}' is not where a new start puts it");
+        }
+    }
+
     [SkippableTheory]
     [InlineData("nothing there")]
     [InlineData("refusing")]
