@@ -1,11 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
-// The yardstick for start-up: a bare window that presents one cleared frame and exits.
+// The yardstick: a bare Raylib window that clears and presents. Alone it presents one frame and
+// exits (start-up); with --frames N it runs N frames at 60 fps and --stats FILE writes the same
+// figures as the program's --stats, for frame rate, processor time and memory.
+var c = CultureInfo.InvariantCulture;
+int width = 1280, height = 720, frames = 1;
+string? stats = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--window":
+            string[] wh = args[i + 1].Split('x');
+            (width, height) = (int.Parse(wh[0], c), int.Parse(wh[1], c));
+            break;
+        case "--frames":
+            frames = int.Parse(args[i + 1], c);
+            break;
+        case "--stats":
+            stats = args[i + 1];
+            break;
+        default:
+            throw new ArgumentException($"unknown option {args[i]}");
+    }
+}
+
+const int SteadyAfter = 60;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-Raylib.InitWindow(1280, 720, "bare");
-Raylib.BeginDrawing();
-Raylib.ClearBackground(Color.DarkBlue);
-Raylib.EndDrawing();
-Console.WriteLine("first-frame");
+Raylib.InitWindow(width, height, "bare");
+Raylib.SetTargetFPS(60);
+double[] frameMs = new double[frames];
+TimeSpan steadyFrom = default;
+long first = Stopwatch.GetTimestamp();
+for (int f = 0; f < frames; f++)
+{
+    long start = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.DarkBlue);
+    Raylib.EndDrawing();
+    frameMs[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    if (f == 0)
+    {
+        Console.WriteLine("first-frame");
+    }
+
+    if (f + 1 == SteadyAfter)
+    {
+        steadyFrom = Environment.CpuUsage.TotalTime;
+    }
+}
+
+double seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+if (stats is not null)
+{
+    double[] sorted = [.. frameMs.Order()];
+    double p99 = sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    double steadyCpu = frames > SteadyAfter ? (Environment.CpuUsage.TotalTime - steadyFrom).TotalSeconds : 0;
+    using var self = Process.GetCurrentProcess();
+    File.WriteAllText(stats, string.Create(c, $$"""
+        { "scene": "bare", "width": {{width}}, "height": {{height}}, "frames": {{frames}}, "seconds": {{seconds:0.####}}, "fps": {{frames / seconds:0.##}},
+          "frame": { "meanMs": {{frameMs.Average():0.####}}, "medianMs": {{sorted[sorted.Length / 2]:0.####}}, "p99Ms": {{p99:0.####}}, "maxMs": {{sorted[^1]:0.####}} },
+          "steadyFrames": {{Math.Max(0, frames - SteadyAfter)}}, "steadyCpuSeconds": {{steadyCpu:0.####}}, "peakMiB": {{self.PeakWorkingSet64 / 1048576.0:0.#}} }
+        """));
+}
+
 Raylib.CloseWindow();

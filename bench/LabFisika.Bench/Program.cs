@@ -1,9 +1,9 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|all] | soak [options]
-if (args.Length > 0 && args[0] == "window-child")
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|render|all] | soak [options]
+if (args.Length > 0 && args[0] == "render-child")
 {
-    WindowBench.RunChild(args[1..]);
+    RenderBench.RunChild(args[1..]);
     return;
 }
 
@@ -42,4 +42,9 @@ if (what is "startup" or "all")
 if (what is "window" or "all")
 {
     WindowBench.Run(root);
+}
+
+if (what is "render" or "all")
+{
+    RenderBench.Run(root);
 }

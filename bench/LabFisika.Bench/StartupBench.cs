@@ -1,76 +1,96 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace LabFisika.Bench;
 
 /// <summary>
-/// Process start to first presented frame: the real program against a bare Raylib window, run
-/// alternately in one session so the machine's noise hits both alike. Needs a display; starts
-/// Xvfb when there is none.
+/// Process start to the first presented frame: the published program in a few configurations
+/// against the bare Raylib window, run in turn in one session so the machine's noise hits all alike.
+/// The program reports its start-up phases; their medians show where the time goes.
 /// </summary>
 internal static class StartupBench
 {
-    private const int Runs = 9;
+    private const int Runs = 15;
 
     public static void Run(string root)
     {
-        Console.WriteLine("start-up to first presented frame");
-        string config = AppContext.BaseDirectory.Contains("Release", StringComparison.Ordinal) ? "Release" : "Debug";
-        string app = Path.Combine(root, "src", "LabFisika.Desktop", "bin", config, "net10.0", "LabFisika.Desktop.dll");
-        string bare = Path.Combine(root, "bench", "BareWindow", "bin", config, "net10.0", "BareWindow.dll");
-        foreach (string project in new[] { "src/LabFisika.Desktop", "bench/BareWindow" })
-        {
-            RunToEnd("dotnet", ["build", "-c", config, "-v", "q", "--nologo", Path.Combine(root, project)], null);
-        }
-
-        using Xvfb? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : Xvfb.Start();
-        string? display = xvfb?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
+        Console.WriteLine("start-up to first presented frame (published, ReadyToRun unless said)");
+        string app = Published.Publish(root, "src/LabFisika.Desktop", "app");
+        string jit = Published.Publish(root, "src/LabFisika.Desktop", "app-jit", "-p:PublishReadyToRun=false");
+        string bare = Published.Publish(root, "bench/BareWindow", "bare");
+        using var display = new Published.Display();
         string data = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;
+        string[] appArgs = ["--scene", "loading", "--frames", "2", "--data-dir", data];
 
-        var appTimes = new List<double>();
-        var bareTimes = new List<double>();
+        var cases = new (string Name, string Exe, string[] Args, Dictionary<string, string> Env)[]
+        {
+            ("LabFisika, scene loading", app, appArgs, []),
+            ("… plain start (all on the main thread)", app, appArgs, new() { ["LABFISIKA_PLAIN_START"] = "1" }),
+            ("… without ReadyToRun", jit, appArgs, []),
+            ("… TieredPGO off", app, appArgs, new() { ["DOTNET_TieredPGO"] = "0" }),
+            ("… TieredCompilation off", app, appArgs, new() { ["DOTNET_TieredCompilation"] = "0" }),
+            ("bare Raylib window (bench/BareWindow)", bare, [], []),
+        };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var phases = new Dictionary<string, List<double>>(StringComparer.Ordinal);
         for (int i = 0; i < Runs + 1; i++)
         {
-            double a = TimeToMark(app, ["--scene", "loading", "--frames", "2", "--data-dir", data], display);
-            double b = TimeToMark(bare, [], display);
-
-            // The first pair only warms the disk cache.
-            if (i > 0)
+            for (int c = 0; c < cases.Length; c++)
             {
-                appTimes.Add(a);
-                bareTimes.Add(b);
+                (double ms, Dictionary<string, double> ph) = TimeToFirstFrame(cases[c].Exe, cases[c].Args, cases[c].Env, display.Name);
+
+                // The first round only warms the disk cache.
+                if (i == 0)
+                {
+                    continue;
+                }
+
+                times[c].Add(ms);
+                if (c == 0)
+                {
+                    foreach ((string k, double v) in ph)
+                    {
+                        (phases.TryGetValue(k, out List<double>? l) ? l : phases[k] = []).Add(v);
+                    }
+                }
             }
         }
 
-        double appMedian = Median(appTimes);
-        double bareMedian = Median(bareTimes);
-        Measure.Row("LabFisika (scene loading), median", appMedian, "ms");
-        Measure.Row("bare Raylib window, median", bareMedian, "ms");
-        Measure.Row("ratio", appMedian / bareMedian, "x");
+        double bareMedian = Published.Median(times[^1]);
+        Console.WriteLine($"  median of {Runs} rounds; ratio against the bare window");
+        for (int c = 0; c < cases.Length; c++)
+        {
+            double m = Published.Median(times[c]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {cases[c].Name,-48} {m,8:0} ms   {m / bareMedian,5:0.00}×"));
+        }
+
+        Console.WriteLine("  phases of the first case (median ms; helper = the start-up thread, in parallel with main)");
+        foreach ((string k, List<double> v) in phases)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {k,-34} {Published.Median(v),8:0.0}"));
+        }
+
         Directory.Delete(data, recursive: true);
     }
 
-    private static double Median(List<double> values)
+    /// <summary>Milliseconds from starting the process to its "first-frame" line, and the phases it printed before it.</summary>
+    private static (double Ms, Dictionary<string, double> Phases) TimeToFirstFrame(string exe, string[] args, Dictionary<string, string> env, string display)
     {
-        values.Sort();
-        return values[values.Count / 2];
-    }
-
-    /// <summary>Milliseconds from starting the process to its "first-frame" line on stdout.</summary>
-    private static double TimeToMark(string dll, string[] args, string? display)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
         }
 
-        if (display is not null)
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["LABFISIKA_REPORT_FIRST_FRAME"] = "1";
+        foreach ((string k, string v) in env)
         {
-            psi.Environment["DISPLAY"] = display;
+            psi.Environment[k] = v;
         }
 
-        psi.Environment["LABFISIKA_REPORT_FIRST_FRAME"] = "1";
+        var phases = new Dictionary<string, double>(StringComparer.Ordinal);
+        long spawnUnixUs = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
         long start = Stopwatch.GetTimestamp();
         using Process p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -78,77 +98,32 @@ internal static class StartupBench
         double at = double.NaN;
         while (p.StandardOutput.ReadLine() is { } line)
         {
-            if (double.IsNaN(at) && line.Contains("first-frame", StringComparison.Ordinal))
+            if (!double.IsNaN(at))
+            {
+                continue;
+            }
+
+            string[] f = line.Split(' ');
+            if (f is ["main-at-unix-us", string us])
+            {
+                phases["runtime start to Main"] = (long.Parse(us, CultureInfo.InvariantCulture) - spawnUnixUs) / 1000.0;
+            }
+            else if (f is ["phase", string name, string thread, string from, string to])
+            {
+                double ms = double.Parse(to, CultureInfo.InvariantCulture) - double.Parse(from, CultureInfo.InvariantCulture);
+                phases[$"{name} ({thread})"] = ms;
+                if (name == "first-frame")
+                {
+                    phases["Main to first frame presented"] = double.Parse(to, CultureInfo.InvariantCulture);
+                }
+            }
+            else if (line.Contains("first-frame", StringComparison.Ordinal))
             {
                 at = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
         }
 
         p.WaitForExit();
-        return double.IsNaN(at) ? throw new InvalidOperationException($"{Path.GetFileName(dll)} never reported its first frame") : at;
-    }
-
-    private static void RunToEnd(string file, string[] args, string? display)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false };
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        if (display is not null)
-        {
-            psi.Environment["DISPLAY"] = display;
-        }
-
-        using Process p = Process.Start(psi)!;
-        p.WaitForExit();
-    }
-
-    private sealed class Xvfb : IDisposable
-    {
-        private readonly Process _process;
-
-        private Xvfb(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static Xvfb Start()
-        {
-            for (int n = 90; n < 110; n++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-                {
-                    continue;
-                }
-
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
-                foreach (string a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-                {
-                    psi.ArgumentList.Add(a);
-                }
-
-                Process p = Process.Start(psi)!;
-                for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++)
-                {
-                    Thread.Sleep(50);
-                }
-
-                return new Xvfb(p, $":{n}");
-            }
-
-            throw new InvalidOperationException("no free display number for Xvfb");
-        }
-
-        public void Dispose()
-        {
-            _process.Kill();
-            _process.WaitForExit();
-            _process.Dispose();
-        }
+        return double.IsNaN(at) ? throw new InvalidOperationException($"{Path.GetFileName(exe)} never reported its first frame") : (at, phases);
     }
 }

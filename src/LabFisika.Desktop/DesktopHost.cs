@@ -1,7 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
-using LabFisika.App;
 using LabFisika.Engine.Audio;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;
@@ -18,15 +17,21 @@ public sealed class DesktopHost
     public const string WindowTitle = "LabFisika";
 
     private readonly DesktopOptions _options;
-    private readonly ISceneCatalog _catalog;
-    private readonly PlayScript? _script;
+    private readonly StartupWork.Prepared _start;
     private readonly LoadErrorPanel _errorPanel = new();
+    private readonly FrameStats? _stats;
+    private string? _dismissedError;
+    private bool _backToMainTried;
+    private bool _writeFailed;
 
-    private DesktopHost(DesktopOptions options, ISceneCatalog catalog, PlayScript? script)
+    private DesktopHost(DesktopOptions options, StartupWork.Prepared start)
     {
         _options = options;
-        _catalog = catalog;
-        _script = script;
+        _start = start;
+        if (options.StatsFile is not null)
+        {
+            _stats = new FrameStats(options.Frames ?? FrameStats.DefaultCapacity);
+        }
     }
 
     private enum StopReason
@@ -50,68 +55,65 @@ public sealed class DesktopHost
 
         if (options.Check)
         {
-            return ContentCheck.Run(options.ContentDir, Console.Out, Console.Error);
+            return ContentCheck.Run(options.ContentDir, options.SceneGiven ? options.Scene : null, Console.Out, Console.Error);
         }
 
-        if (!Directory.Exists(Path.Combine(options.ContentDir, "scenes")))
+        // The window opens on this thread while the helper reads the rest.
+        var work = StartupWork.Begin(options, background: !StartupWork.PlainStartRequested);
+        using ShutdownSignals signals = ShutdownSignals.Register();
+        long t = Stopwatch.GetTimestamp();
+        DisplayCheck? display = DisplayCheck.TryOpen(out string? problem);
+        StartupTimeline.Phase("display-check", t);
+
+        t = Stopwatch.GetTimestamp();
+        StartupWork.Checked ok = work.WaitChecked();
+        StartupTimeline.Phase("wait-for-checks", t);
+        if (ok.Error is { } error)
         {
-            Console.Error.WriteLine($"error: no content in '{options.ContentDir}' (it has no scenes folder); use --content DIR");
+            display?.Dispose();
+            Console.Error.WriteLine($"error: {error}");
             return 2;
         }
 
-        PlayScript? script = null;
-        if (options.PlayFile is { } playFile)
+        if (display is not null)
         {
-            try
-            {
-                script = PlayScript.Load(playFile);
-            }
-            catch (PlayScriptException e)
-            {
-                Console.Error.WriteLine($"error: {e.Message}");
-                return 2;
-            }
+            t = Stopwatch.GetTimestamp();
+            problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
+            StartupTimeline.Phase("window", t);
+
+            // The window holds its own connection now.
+            display.Dispose();
         }
 
-        var catalog = new ContentCatalog(options.ContentDir, ComponentRegistry.Create(AppAssembly.Assembly));
-        if (!catalog.Contains(options.Scene))
+        t = Stopwatch.GetTimestamp();
+        StartupWork.Prepared start = work.WaitPrepared();
+        StartupTimeline.Phase("wait-for-helper", t);
+        foreach (string p in signals.Problems)
         {
-            string known = string.Join(", ", catalog.Names.Order(StringComparer.Ordinal));
-            Console.Error.WriteLine($"error: no scene named '{options.Scene}'; the scenes are: {known}");
-            return 2;
+            start.Log.Warn(p);
         }
 
-        return new DesktopHost(options, catalog, script).RunWindow();
+        if (problem is not null)
+        {
+            start.Log.Error($"cannot open a window: {problem}");
+            start.Prefs.Dispose();
+            start.Log.Dispose();
+            Console.Error.WriteLine("error: no window could be opened; is a display available?");
+            return 1;
+        }
+
+        return new DesktopHost(options, start).RunWindow(signals);
     }
 
-    private static byte[]? ReadFont(string path, ILog log)
+    /// <summary>Opens the window; null when it opened, else why not.</summary>
+    private static string? OpenWindow(int width, int height, bool fullscreen)
     {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"font '{path}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    private static bool OpenWindow(int width, int height, bool fullscreen, ILog log)
-    {
-        if (!DisplayCheck.TryCheck(out string? problem))
-        {
-            log.Error($"cannot open a window: {problem}");
-            return false;
-        }
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
-            log.Error($"cannot open a {width}x{height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}')");
-            return false;
+            return $"a {width}x{height} window did not open (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}')";
         }
 
         // Escape is the app's back key, not Raylib's way out.
@@ -123,37 +125,32 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
         }
 
-        return true;
+        return null;
     }
 
-    private int RunWindow()
+    private int RunWindow(ShutdownSignals signals)
     {
-        using FileLog log = FileLog.Open(_options.DataDir);
-        using ShutdownSignals signals = ShutdownSignals.Register(log);
-        PreferenceStore prefs = PreferenceStore.Open(_options.DataDir, log);
+        using FileLog log = _start.Log;
+        PreferenceStore prefs = _start.Prefs;
         using IAudioBackend audio = RaylibAudioBackend.Open(log);
-        var runtime = new SceneRuntime(_catalog, new PlatformServices(log, prefs)
+        var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
         {
             Urls = new SystemUrlOpener(log),
             Clipboard = new RaylibClipboard(),
             Audio = audio,
-        });
-        log.Info($"starting in scene '{_options.Scene}', content '{_options.ContentDir}', data '{_options.DataDir}', culture '{(CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name)}'");
-
-        if (!OpenWindow(_options.WindowWidth, _options.WindowHeight, _options.Fullscreen, log))
+        })
         {
-            prefs.Dispose();
-            Console.Error.WriteLine("error: no window could be opened; is a display available?");
-            return 1;
-        }
-
-        string fonts = Path.Combine(_options.ContentDir, "fonts");
-        var fontCache = new FontCache(ReadFont(Path.Combine(fonts, "DejaVuSans.ttf"), log), ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log), log);
+            AudioClips = _start.Clips,
+        };
+        var fontCache = new FontCache(_start.RegularFont, _start.BoldFont, log);
         var renderer = new RaylibRenderer(fontCache);
-        runtime.AudioClips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
 
+        long t = Stopwatch.GetTimestamp();
         runtime.LoadFirstScene(_options.Scene);
+        StartupTimeline.Phase("scene-load", t);
+        t = Stopwatch.GetTimestamp();
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
         StopReason reason = Loop(runtime, renderer, signals, prefs, log, ref last);
 
@@ -171,15 +168,13 @@ public sealed class DesktopHost
 
     private StopReason Loop(SceneRuntime runtime, RaylibRenderer renderer, ShutdownSignals signals, PreferenceStore prefs, ILog log, ref Image? last)
     {
-        PlayScriptPlayer? player = _script is null ? null : new PlayScriptPlayer(_script, log);
+        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         int? frames = _options.Frames;
         float? fixedDt = _options.FixedDt;
         string? finalShot = _options.ScreenshotFile;
         List<string> pendingShots = [];
         bool wasFocused = Raylib.IsWindowFocused();
-
-        // The start-up benchmark times the process up to this line.
-        bool reportFirstFrame = Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1";
+        long firstFrameFrom = Stopwatch.GetTimestamp();
         int frame = 0;
         while (true)
         {
@@ -193,6 +188,7 @@ public sealed class DesktopHost
                 return StopReason.WindowClosed;
             }
 
+            long frameStart = Stopwatch.GetTimestamp();
             frame++;
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
@@ -214,7 +210,12 @@ public sealed class DesktopHost
             }
 
             float dt = fixedDt ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            string? shownError = VisibleError(runtime);
             runtime.Frame(dt);
+            if (shownError is not null && runtime.Input.BackWentDown && ReferenceEquals(runtime.LoadError, shownError))
+            {
+                BackFromLoadError(runtime, shownError);
+            }
 
             bool focused = Raylib.IsWindowFocused();
             if (wasFocused && !focused)
@@ -230,6 +231,7 @@ public sealed class DesktopHost
                 : signals.Requested ? StopReason.Signal
                 : null;
 
+            long updated = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             DrawScene(runtime, renderer, width, height);
 
@@ -238,7 +240,7 @@ public sealed class DesktopHost
             {
                 for (int i = 0; i < pendingShots.Count; i++)
                 {
-                    ScreenCapture.GrabAndSave(pendingShots[i], log);
+                    _writeFailed |= !ScreenCapture.GrabAndSave(pendingShots[i], log);
                 }
 
                 pendingShots.Clear();
@@ -248,10 +250,13 @@ public sealed class DesktopHost
                 }
             }
 
+            long drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (reportFirstFrame && frame == 1)
+            _stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
+            if (frame == 1)
             {
-                Console.WriteLine("first-frame");
+                StartupTimeline.Phase("first-frame", firstFrameFrom);
+                StartupTimeline.ReportFirstFrame();
             }
 
             if (stop is { } reason)
@@ -261,10 +266,39 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>The load error the panel shows, unless the learner dismissed it.</summary>
+    private string? VisibleError(SceneRuntime runtime) =>
+        runtime.LoadError is { } e && !ReferenceEquals(e, _dismissedError) ? e : null;
+
+    /// <summary>
+    /// The back key over the load-error panel. A scene still running handles the key itself as
+    /// always (its own way back) and the panel goes; with no scene at all (the first one failed)
+    /// the way back is "main", and when that is the scene that fails, the program ends.
+    /// </summary>
+    private void BackFromLoadError(SceneRuntime runtime, string error)
+    {
+        _dismissedError = error;
+        if (runtime.CurrentSceneName.Length > 0)
+        {
+            return;
+        }
+
+        // With no scene running, the one that failed is the first scene or, after this, "main".
+        if (!_backToMainTried && _options.Scene != "main" && runtime.Catalog.Contains("main"))
+        {
+            _backToMainTried = true;
+            runtime.SwitchScene("main");
+        }
+        else
+        {
+            runtime.Quit();
+        }
+    }
+
     private void DrawScene(SceneRuntime runtime, RaylibRenderer renderer, int width, int height)
     {
         runtime.Draw(renderer, width, height);
-        if (runtime.LoadError is { } error)
+        if (VisibleError(runtime) is { } error)
         {
             _errorPanel.Draw(renderer, error, width, height);
         }
@@ -300,22 +334,32 @@ public sealed class DesktopHost
         prefs.Dispose();
         if (_options.DumpStateFile is { } dump)
         {
-            WriteDump(runtime, dump, log);
+            _writeFailed |= !WriteFile(dump, "state dump", s => StateDump.Write(runtime, s), log);
+        }
+
+        if (_stats is not null)
+        {
+            string scene = runtime.CurrentSceneName;
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            _writeFailed |= !WriteFile(_options.StatsFile!, "frame statistics", s => _stats.WriteJson(s, width, height, scene), log);
         }
 
         if (last is { } image)
         {
-            ScreenCapture.Save(image, _options.ScreenshotFile!, log);
+            _writeFailed |= !ScreenCapture.Save(image, _options.ScreenshotFile!, log);
             Raylib.UnloadImage(image);
         }
 
         // Atlases are GPU textures: free them while the window's context still exists.
         renderer.Fonts.Dispose();
         Raylib.CloseWindow();
-        return 0;
+
+        // A scripted run must notice that what it asked for is missing.
+        return _writeFailed ? 1 : 0;
     }
 
-    private static void WriteDump(SceneRuntime runtime, string path, ILog log)
+    private static bool WriteFile(string path, string what, Action<Stream> write, ILog log)
     {
         try
         {
@@ -326,11 +370,13 @@ public sealed class DesktopHost
             }
 
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-            StateDump.Write(runtime, file);
+            write(file);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"state dump '{path}' could not be written: {e.Message}");
+            log.Error($"{what} '{path}' could not be written: {e.Message}");
+            return false;
         }
     }
 }

@@ -15,18 +15,26 @@ public sealed class DesktopOptions
           --window WxH        window size in pixels (default: 1280x720)
           --fullscreen        borderless full screen
           --culture NAME      culture for numbers shown and typed, e.g. id-ID
-          --check             check every scene and prefab, print problems, open no window
+          --check             check every scene and prefab (with --scene: that scene and
+                              its prefabs), print problems, open no window
           --frames N          exit after N frames
           --fixed-dt S        advance the clock S seconds every frame
           --play FILE         replay a JSON input script (docs/play-script.md)
           --screenshot FILE   save the last frame as PNG at exit
           --dump-state FILE   write the scene and preferences as JSON at exit
+          --stats FILE        write frame-time statistics as JSON at exit
           --help              show this text
         """;
 
+    private string? _dataDir;
+
     public string Scene { get; private set; } = "loading";
 
-    public string DataDir { get; private set; } = DefaultDataDir();
+    /// <summary>Whether --scene was given, rather than the default.</summary>
+    public bool SceneGiven { get; private set; }
+
+    /// <summary>The default is looked up when first asked for, off the path to the window.</summary>
+    public string DataDir => _dataDir ??= DefaultDataDir();
 
     public string ContentDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -49,6 +57,8 @@ public sealed class DesktopOptions
     public string? ScreenshotFile { get; private set; }
 
     public string? DumpStateFile { get; private set; }
+
+    public string? StatsFile { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -97,9 +107,10 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     o.Scene = Text(name, Value(), ref error) ?? o.Scene;
+                    o.SceneGiven = true;
                     break;
                 case "--data-dir":
-                    o.DataDir = FullPath(name, Value(), ref error) ?? o.DataDir;
+                    o._dataDir = FullPath(name, Value(), ref error) ?? o._dataDir;
                     break;
                 case "--content":
                     o.ContentDir = FullPath(name, Value(), ref error) ?? o.ContentDir;
@@ -112,6 +123,9 @@ public sealed class DesktopOptions
                     break;
                 case "--dump-state":
                     o.DumpStateFile = FullPath(name, Value(), ref error);
+                    break;
+                case "--stats":
+                    o.StatsFile = FullPath(name, Value(), ref error);
                     break;
                 case "--window":
                     if (ParseSize(Value()) is { } size)
@@ -174,7 +188,8 @@ public sealed class DesktopOptions
             }
         }
 
-        return o;
+        error = SharedOutput(("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile));
+        return error is null ? o : null;
     }
 
     /// <summary>The user's configuration folder for the app: XDG on Linux and macOS, the roaming app data on Windows.</summary>
@@ -190,6 +205,23 @@ public sealed class DesktopOptions
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(root, "labfisika");
+    }
+
+    /// <summary>Two outputs written to one file would leave only the last one: refuse it.</summary>
+    private static string? SharedOutput(params (string Option, string? Path)[] outputs)
+    {
+        for (int i = 0; i < outputs.Length; i++)
+        {
+            for (int j = i + 1; j < outputs.Length; j++)
+            {
+                if (outputs[i].Path is { } a && outputs[j].Path is { } b && string.Equals(a, b, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+                {
+                    return $"{outputs[i].Option} and {outputs[j].Option} name the same file '{a}'; give each its own";
+                }
+            }
+        }
+
+        return null;
     }
 
     private static (int W, int H)? ParseSize(string? text)

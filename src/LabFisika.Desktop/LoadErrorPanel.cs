@@ -5,12 +5,14 @@ using LabFisika.Engine.Text;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Shows why a scene did not load, in a panel across the top of the window, over whatever scene
-/// is still running, so the app stays usable below it.
+/// Shows why a scene did not load, in a panel across the middle of the window, over whatever scene
+/// is still running: clear of the scene's title above and its back button below. The back key
+/// dismisses it (see the desktop host).
 /// </summary>
 public sealed class LoadErrorPanel
 {
     private const string Title = "Adegan tidak dapat dimuat";
+    private const string Hint = "Tekan Esc untuk kembali.";
 
     private static readonly Color s_background = new(0.20f, 0.05f, 0.07f, 0.94f);
     private static readonly Color s_border = new(0.90f, 0.28f, 0.30f);
@@ -39,7 +41,9 @@ public sealed class LoadErrorPanel
         }
 
         Layout(r, error, textWidth, size);
-        int fit = Math.Max(1, (int)(((height * 0.45f) - titleSize - (3 * pad)) / lineHeight));
+
+        // At most 40% of the height, centred: the top 30%, where titles sit, stays clear.
+        int fit = Math.Max(1, (int)(((height * 0.40f) - titleSize - (3 * pad) - lineHeight) / lineHeight));
         int shown = Math.Min(_lines.Count, fit);
         bool cut = shown < _lines.Count;
         if (cut)
@@ -47,9 +51,9 @@ public sealed class LoadErrorPanel
             shown = Math.Max(1, fit - 1);
         }
 
-        int rows = shown + (cut ? 1 : 0);
+        int rows = shown + (cut ? 1 : 0) + 1;
         float panelHeight = pad + titleSize + (pad * 0.6f) + (rows * lineHeight) + pad;
-        var panel = new RectF(MathF.Round((width - panelWidth) / 2f), margin, MathF.Round(panelWidth), MathF.Round(panelHeight));
+        var panel = new RectF(MathF.Round((width - panelWidth) / 2f), MathF.Round((height - panelHeight) / 2f), MathF.Round(panelWidth), MathF.Round(panelHeight));
         r.FillRect(panel, size * 0.6f, s_background);
         r.StrokeRect(panel, size * 0.6f, 2f, s_border);
 
@@ -73,6 +77,8 @@ public sealed class LoadErrorPanel
 
             r.Text(_more, new Vector2(x, y + (shown * lineHeight)), size, s_title, false);
         }
+
+        r.Text(Hint, new Vector2(x, y + ((rows - 1) * lineHeight)), size, s_title, false);
     }
 
     /// <summary>Wraps the error to the panel; redone only when the text or the sizes change.</summary>

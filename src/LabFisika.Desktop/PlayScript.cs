@@ -11,6 +11,9 @@ public sealed class PlayScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class PlayScript
 {
+    /// <summary>Scripts are hand-written or recorded input; anything larger is a mistake, not a script.</summary>
+    public const int MaxBytes = 16 << 20;
+
     private static readonly JsonDocumentOptions s_json = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -27,7 +30,7 @@ public sealed class PlayScript
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,6 +38,26 @@ public sealed class PlayScript
         }
 
         return Parse(text, path);
+    }
+
+    /// <summary>Reads at most one byte past the limit, so an endless device or a huge file is refused without filling memory.</summary>
+    private static string ReadBounded(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        byte[] buffer = new byte[64 * 1024];
+        using var bytes = new MemoryStream();
+        int read;
+        while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            bytes.Write(buffer, 0, read);
+            if (bytes.Length > MaxBytes)
+            {
+                throw new PlayScriptException($"{path}: the play script is larger than {MaxBytes >> 20} MiB; refused");
+            }
+        }
+
+        ReadOnlySpan<byte> text = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
+        return System.Text.Encoding.UTF8.GetString(text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? text[3..] : text);
     }
 
     public static PlayScript Parse(string json, string source)

@@ -1,6 +1,8 @@
 using LabFisika.Desktop;
 
+long start = StartupTimeline.Start();
 DesktopOptions? options = DesktopOptions.TryParse(args, out string? error);
+StartupTimeline.Phase("options", start);
 if (options is null)
 {
     Console.Error.WriteLine($"error: {error}");

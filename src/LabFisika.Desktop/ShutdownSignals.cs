@@ -1,16 +1,16 @@
 using System.Runtime.InteropServices;
-using LabFisika.Engine.Platform;
 
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Turns SIGINT and SIGTERM into a request that the frame loop sees, so the program ends through
-/// its ordinary shutdown (preferences flushed, files written) instead of being cut off. A second
+/// Turns SIGINT, SIGTERM and SIGHUP (its terminal closed) into a request that the frame loop sees,
+/// so the program ends through its ordinary shutdown (preferences flushed, files written) instead of being cut off. A second
 /// signal while the first is still being handled terminates as usual.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
+    private readonly List<string> _problems = [];
     private volatile string? _signal;
 
     private ShutdownSignals()
@@ -22,10 +22,13 @@ public sealed class ShutdownSignals : IDisposable
     /// <summary>Name of the signal that asked for the shutdown, if any.</summary>
     public string? Signal => _signal;
 
-    public static ShutdownSignals Register(ILog log)
+    /// <summary>Why a signal could not be handled, to log once the log is open.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    public static ShutdownSignals Register()
     {
         var s = new ShutdownSignals();
-        foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {
@@ -33,7 +36,7 @@ public sealed class ShutdownSignals : IDisposable
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                log.Warn($"{signal} cannot be handled here ({e.Message}); it will end the program at once");
+                s._problems.Add($"{signal} cannot be handled here ({e.Message}); it will end the program at once");
             }
         }
 

@@ -78,6 +78,86 @@ public sealed class CommandLineTests
         Assert.Contains(message, r.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--screenshot", "--dump-state")]
+    [InlineData("--dump-state", "--stats")]
+    [InlineData("--screenshot", "--stats")]
+    public void Two_outputs_named_the_same_file_are_refused_with_exit_2(string first, string second)
+    {
+        using var dir = new TempFolder();
+
+        // The same file spelt two ways is still the same file.
+        RunResult r = DesktopProgram.Run(
+            ["--scene", "main", "--data-dir", dir.File("data"), first, dir.File("out.file"), second, Path.Combine(dir.Path, ".", "out.file")],
+            display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains($"{first} and {second} name the same file", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
+    [InlineData("a file one byte over 16 MiB")]
+    [InlineData("/dev/zero")]
+    public void A_play_script_too_large_to_be_one_is_refused_with_exit_2(string what)
+    {
+        Skip.If(what == "/dev/zero" && !File.Exists("/dev/zero"), "no /dev/zero here");
+        using var dir = new TempFolder();
+        string path = what;
+        if (what != "/dev/zero")
+        {
+            path = dir.File("huge.json");
+            using var f = new FileStream(path, FileMode.Create);
+            f.SetLength((16 << 20) + 1);
+        }
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--play", path, "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("larger than 16 MiB", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_play_script_just_under_the_limit_is_read_like_any_other()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("padded.json");
+
+        // Valid JSON padded with spaces to just under the limit; its error is a script error, not its size.
+        File.WriteAllText(path, """[ { "frame": 0, "text": "a" } ]""" + new string(' ', (16 << 20) - 64));
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--play", path, "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("event 1: needs \"frame\"", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Checking_an_unknown_scene_fails_naming_it_and_the_scenes_there_are()
+    {
+        RunResult r = DesktopProgram.Run(["--check", "--scene", "nope"], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("no scene named 'nope'", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains("latihan_seret", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("baik", 0)]
+    [InlineData("rusak", 1)]
+    public void Checking_one_scene_reports_that_scene_alone(string scene, int exitCode)
+    {
+        using var content = new TempFolder();
+        content.Write("scenes/baik.json", """{ "camera": { "size": 5 }, "objects": [ { "name": "a" } ] }""");
+        content.Write("scenes/rusak.json", """{ "camera": { "size": 5 }, "objects": [ { "name": "a", "components": [ { "type": "tidak_ada" } ] } ] }""");
+        Directory.CreateDirectory(content.File("prefabs"));
+
+        RunResult r = DesktopProgram.Run(["--check", "--content", content.Path, "--scene", scene], display: null);
+
+        Assert.True(r.ExitCode == exitCode, r.ToString());
+        Assert.Equal(exitCode == 1, r.Stdout.Contains("rusak.json:1:", StringComparison.Ordinal));
+        Assert.Contains($"scene '{scene}'", r.Stderr, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public void Without_a_display_the_program_says_so_and_exits_1()
     {

@@ -8,13 +8,15 @@ namespace LabFisika.Desktop.Tests;
 [Trait("Category", "Window")]
 public sealed partial class ShutdownSignalTests(WindowFixture fixture)
 {
+    private const int SigHup = 1;
     private const int SigInt = 2;
     private const int SigTerm = 15;
 
     [SkippableTheory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
-    public void A_signal_ends_the_run_with_exit_0_and_its_state_dump_written(int signal)
+    [InlineData(SigHup)]
+    public void A_signal_ends_the_run_with_exit_0_its_preferences_flushed_and_its_state_dump_written(int signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
         string display = fixture.RequireDisplay();
@@ -23,7 +25,7 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
         dir.Write("ready.json", $$"""[ { "frame": 3, "screenshot": {{System.Text.Json.JsonSerializer.Serialize(ready)}} } ]""");
 
         using Process p = DesktopProgram.Start(
-            ["--scene", "latihan_seret", "--play", dir.File("ready.json"), "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json")],
+            ["--scene", "loading", "--play", dir.File("ready.json"), "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json")],
             display);
         p.StandardInput.Close();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
@@ -52,8 +54,12 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; stderr:\n{stderr.Result}{stdout.Result}");
         StateDumpFile end = StateDumpFile.Read(dir.File("end.json"));
-        Assert.Equal("latihan_seret", end.Scene);
+        // It moves on to "main" after two seconds; a slow machine may get there before the signal.
+        Assert.Contains(end.Scene, new[] { "loading", "main" });
         Assert.True(end.Frame >= 3);
+
+        // The opening scene writes the sound preferences at once; the store file holds them.
+        Assert.Contains("volumeefek", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")), StringComparison.Ordinal);
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -11,8 +11,12 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process? _xvfb;
 
     public VirtualDisplay()
+        : this(Environment.GetEnvironmentVariable("DISPLAY"), [])
     {
-        string? current = Environment.GetEnvironmentVariable("DISPLAY");
+    }
+
+    private VirtualDisplay(string? current, string[] serverArgs)
+    {
         if (!string.IsNullOrEmpty(current))
         {
             Display = current;
@@ -34,7 +38,7 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            _xvfb = StartXvfb(xvfb, out string display);
+            _xvfb = StartXvfb(xvfb, serverArgs, out string display);
             Display = display;
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -47,6 +51,9 @@ public sealed class VirtualDisplay : IDisposable
     public string? Display { get; }
 
     public string? SkipReason { get; }
+
+    /// <summary>An Xvfb of its own, started with <paramref name="serverArgs"/>, whatever $DISPLAY is.</summary>
+    public static VirtualDisplay Private(params string[] serverArgs) => new(null, serverArgs);
 
     public void Dispose()
     {
@@ -65,7 +72,7 @@ public sealed class VirtualDisplay : IDisposable
         return dirs.Append("/usr/bin").Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
     }
 
-    private static Process StartXvfb(string xvfb, out string display)
+    private static Process StartXvfb(string xvfb, string[] serverArgs, out string display)
     {
         // -displayfd picks a free display number itself and writes it once the server is ready.
         var info = new ProcessStartInfo(xvfb)
@@ -74,7 +81,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(serverArgs))
         {
             info.ArgumentList.Add(a);
         }

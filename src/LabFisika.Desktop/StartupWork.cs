@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using LabFisika.App;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.Desktop;
+
+/// <summary>
+/// The start-up work that needs no window, in two steps: checking what was asked for (content,
+/// scene name, play script), which decides whether a window opens at all, and preparing the run
+/// (log, preferences, the first scene built, the font files read). By default both run on a helper
+/// thread while the main thread opens the window; LABFISIKA_PLAIN_START=1 runs them in line, one
+/// after the other, and builds the first scene only when it is loaded, as a plain start does.
+/// </summary>
+public sealed class StartupWork
+{
+    private readonly DesktopOptions _options;
+    private readonly Task<Checked> _checked;
+    private readonly Task<Prepared?> _prepared;
+
+    private StartupWork(DesktopOptions options, bool background)
+    {
+        _options = options;
+        if (background)
+        {
+            // A thread of its own: the pool's threads are not there yet this early.
+            _checked = Task.Factory.StartNew(Check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            _prepared = _checked.ContinueWith(t => t.Result.Error is null ? Prepare(t.Result, prebuild: true) : null, TaskContinuationOptions.ExecuteSynchronously);
+        }
+        else
+        {
+            _checked = Task.FromResult(Check());
+            _prepared = Task.FromResult(_checked.Result.Error is null ? Prepare(_checked.Result, prebuild: false) : null);
+        }
+    }
+
+    public static bool PlainStartRequested => Environment.GetEnvironmentVariable("LABFISIKA_PLAIN_START") == "1";
+
+    public static StartupWork Begin(DesktopOptions options, bool background) => new(options, background);
+
+    /// <summary>Waits for the checks; the error, if any, ends the program with exit 2.</summary>
+    public Checked WaitChecked() => _checked.GetAwaiter().GetResult();
+
+    /// <summary>Waits for the preparation; only after <see cref="WaitChecked"/> found no error.</summary>
+    public Prepared WaitPrepared() => _prepared.GetAwaiter().GetResult()
+        ?? throw new InvalidOperationException("start-up was not prepared: its checks failed");
+
+    private Checked Check()
+    {
+        long t = Stopwatch.GetTimestamp();
+        if (!Directory.Exists(Path.Combine(_options.ContentDir, "scenes")))
+        {
+            return new Checked(null, $"no content in '{_options.ContentDir}' (it has no scenes folder); use --content DIR");
+        }
+
+        PlayScript? script = null;
+        if (_options.PlayFile is { } playFile)
+        {
+            try
+            {
+                script = PlayScript.Load(playFile);
+            }
+            catch (PlayScriptException e)
+            {
+                return new Checked(null, e.Message);
+            }
+
+            StartupTimeline.Phase("play-script", t);
+        }
+
+        // The scene list alone decides the name; the catalogue (component registry and all) is built after.
+        List<string> scenes = SceneNames(Path.Combine(_options.ContentDir, "scenes"));
+        if (!scenes.Contains(_options.Scene))
+        {
+            return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
+        }
+
+        StartupTimeline.Phase("checks", t);
+        return new Checked(script, null);
+    }
+
+    private static List<string> SceneNames(string folder)
+    {
+        var names = new List<string>();
+        foreach (string path in Directory.GetFiles(folder))
+        {
+            if (path.EndsWith(".json", StringComparison.Ordinal))
+            {
+                names.Add(Path.GetFileNameWithoutExtension(path));
+            }
+        }
+
+        return names;
+    }
+
+    private Prepared Prepare(Checked ok, bool prebuild)
+    {
+        long t = Stopwatch.GetTimestamp();
+        FileLog log = FileLog.Open(_options.DataDir);
+        StartupTimeline.Phase("log", t);
+
+        t = Stopwatch.GetTimestamp();
+        PreferenceStore prefs = PreferenceStore.Open(_options.DataDir, log);
+        StartupTimeline.Phase("preferences", t);
+        log.Info($"starting in scene '{_options.Scene}', content '{_options.ContentDir}', data '{_options.DataDir}', culture '{(CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name)}'");
+
+        t = Stopwatch.GetTimestamp();
+        var contentCatalog = new ContentCatalog(_options.ContentDir, ComponentRegistry.Create(AppAssembly.Assembly));
+        StartupTimeline.Phase("catalogue", t);
+        ISceneCatalog catalog = contentCatalog;
+        if (prebuild)
+        {
+            t = Stopwatch.GetTimestamp();
+            catalog = FirstSceneCatalog.Prebuild(contentCatalog, _options.Scene);
+            StartupTimeline.Phase("scene-build", t);
+        }
+
+        t = Stopwatch.GetTimestamp();
+        string fonts = Path.Combine(_options.ContentDir, "fonts");
+        byte[]? regular = ReadFont(Path.Combine(fonts, "DejaVuSans.ttf"), log);
+        byte[]? bold = ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log);
+        StartupTimeline.Phase("font-files", t);
+
+        t = Stopwatch.GetTimestamp();
+        AudioClipLibrary clips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
+        StartupTimeline.Phase("sound-synthesis", t);
+        StartupTimeline.JitSoFar();
+        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips);
+    }
+
+    private static byte[]? ReadFont(string path, ILog log)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"font '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The checks' outcome: the play script, or the error that ends the program.</summary>
+    public sealed record Checked(PlayScript? Script, string? Error);
+
+    /// <summary>Everything the run needs from before the window; the log and preferences are the caller's to dispose.</summary>
+    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips);
+
+    /// <summary>
+    /// The content catalogue with the first scene already built: its first build hands out those
+    /// objects (or the load error found while building them), every later build is a fresh one.
+    /// </summary>
+    private sealed class FirstSceneCatalog : ISceneCatalog
+    {
+        private readonly ContentCatalog _inner;
+        private readonly string _name;
+        private SceneContent? _content;
+        private SceneLoadException? _error;
+
+        private FirstSceneCatalog(ContentCatalog inner, string name)
+        {
+            _inner = inner;
+            _name = name;
+        }
+
+        public IReadOnlyCollection<string> Names => _inner.Names;
+
+        public static FirstSceneCatalog Prebuild(ContentCatalog inner, string name)
+        {
+            var c = new FirstSceneCatalog(inner, name);
+            try
+            {
+                c._content = inner.Build(name);
+            }
+            catch (SceneLoadException e)
+            {
+                c._error = e;
+            }
+
+            return c;
+        }
+
+        public bool Contains(string name) => _inner.Contains(name);
+
+        public SceneContent Build(string name)
+        {
+            if (name == _name && (_content is not null || _error is not null))
+            {
+                SceneContent? content = _content;
+                SceneLoadException? error = _error;
+                _content = null;
+                _error = null;
+                return content ?? throw error!;
+            }
+
+            return _inner.Build(name);
+        }
+    }
+}
