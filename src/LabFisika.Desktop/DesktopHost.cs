@@ -20,6 +20,7 @@ public sealed class DesktopHost
     private readonly StartupWork.Prepared _start;
     private readonly LoadErrorPanel _errorPanel = new();
     private readonly FrameStats? _stats;
+    private readonly InputRecorder? _recorder;
     private string? _dismissedError;
     private bool _backToMainTried;
     private bool _writeFailed;
@@ -31,6 +32,11 @@ public sealed class DesktopHost
         if (options.StatsFile is not null)
         {
             _stats = new FrameStats(options.Frames ?? FrameStats.DefaultCapacity);
+        }
+
+        if (options.RecordFile is not null)
+        {
+            _recorder = new InputRecorder();
         }
     }
 
@@ -206,7 +212,12 @@ public sealed class DesktopHost
             }
             else
             {
-                RaylibInputSource.Read(runtime.Input);
+                if (_recorder is not null)
+                {
+                    _recorder.Frame = frame;
+                }
+
+                RaylibInputSource.Read(runtime.Input, _recorder);
             }
 
             float dt = fixedDt ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
@@ -244,6 +255,11 @@ public sealed class DesktopHost
                 }
 
                 pendingShots.Clear();
+                if (signals.TakeInspectRequest())
+                {
+                    Inspect(runtime, log);
+                }
+
                 if (stop is not null && finalShot is not null)
                 {
                     last = ScreenCapture.Grab();
@@ -264,6 +280,28 @@ public sealed class DesktopHost
                 return reason;
             }
         }
+    }
+
+    /// <summary>SIGUSR1: the dump and the screenshot of this very frame, and the run goes on.</summary>
+    private void Inspect(SceneRuntime runtime, ILog log)
+    {
+        if (_options.DumpStateFile is null && _options.ScreenshotFile is null)
+        {
+            log.Warn("SIGUSR1: nothing to write; give --dump-state or --screenshot");
+            return;
+        }
+
+        if (_options.DumpStateFile is { } dump)
+        {
+            _writeFailed |= !WriteFile(dump, "state dump", s => StateDump.Write(runtime, s), log);
+        }
+
+        if (_options.ScreenshotFile is { } shot)
+        {
+            _writeFailed |= !ScreenCapture.GrabAndSave(shot, log);
+        }
+
+        log.Info($"SIGUSR1: state written at frame {runtime.FrameCount}");
     }
 
     /// <summary>The load error the panel shows, unless the learner dismissed it.</summary>
@@ -335,6 +373,11 @@ public sealed class DesktopHost
         if (_options.DumpStateFile is { } dump)
         {
             _writeFailed |= !WriteFile(dump, "state dump", s => StateDump.Write(runtime, s), log);
+        }
+
+        if (_recorder is not null)
+        {
+            _writeFailed |= !WriteFile(_options.RecordFile!, "input recording", _recorder.Write, log);
         }
 
         if (_stats is not null)

@@ -23,6 +23,8 @@ public sealed class DesktopOptions
           --screenshot FILE   save the last frame as PNG at exit
           --dump-state FILE   write the scene and preferences as JSON at exit
           --stats FILE        write frame-time statistics as JSON at exit
+          --record FILE       write the real input of the run as a play script at exit
+          --verbose           keep every-frame readings in the log too
           --help              show this text
         """;
 
@@ -59,6 +61,10 @@ public sealed class DesktopOptions
     public string? DumpStateFile { get; private set; }
 
     public string? StatsFile { get; private set; }
+
+    public string? RecordFile { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -127,6 +133,12 @@ public sealed class DesktopOptions
                 case "--stats":
                     o.StatsFile = FullPath(name, Value(), ref error);
                     break;
+                case "--record":
+                    o.RecordFile = FullPath(name, Value(), ref error);
+                    break;
+                case "--verbose":
+                    o.Verbose = NoValue(name, inline, ref error);
+                    break;
                 case "--window":
                     if (ParseSize(Value()) is { } size)
                     {
@@ -188,7 +200,13 @@ public sealed class DesktopOptions
             }
         }
 
-        error = SharedOutput(("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile));
+        if (o.RecordFile is not null && o.PlayFile is not null)
+        {
+            error = "--record takes the real mouse and keyboard, which --play shuts out; give one of them";
+            return null;
+        }
+
+        error = SharedOutput(("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile));
         return error is null ? o : null;
     }
 

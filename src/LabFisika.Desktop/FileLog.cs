@@ -35,6 +35,11 @@ public sealed class FileLog : ILog, IDisposable
 
     public string? FilePath { get; private init; }
 
+    /// <summary>Keep debug lines (every-frame readings) too; off, they cost their callers nothing.</summary>
+    public bool Verbose { get; set; }
+
+    public bool IsEnabled(LogLevel level) => level != LogLevel.Debug || Verbose;
+
     /// <summary>Opens (appending) the log in <paramref name="directory"/>; if that fails, logs to stderr only.</summary>
     public static FileLog Open(string directory)
     {
@@ -60,7 +65,7 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (!_queue.IsAddingCompleted)
+        if (IsEnabled(level) && !_queue.IsAddingCompleted)
         {
             try
             {
@@ -94,6 +99,7 @@ public sealed class FileLog : ILog, IDisposable
         {
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
+            LogLevel.Debug => "DEBUG",
             _ => "INFO ",
         };
 
@@ -107,7 +113,7 @@ public sealed class FileLog : ILog, IDisposable
         foreach (Entry e in _queue.GetConsumingEnumerable())
         {
             string line = Format(e);
-            if (e.Level != LogLevel.Info)
+            if (e.Level is LogLevel.Warning or LogLevel.Error)
             {
                 Console.Error.WriteLine(line);
             }

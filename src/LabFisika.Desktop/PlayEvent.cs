@@ -1,3 +1,4 @@
+using System.Numerics;
 using LabFisika.Engine.Input;
 
 namespace LabFisika.Desktop;
@@ -8,6 +9,7 @@ public enum PlayEventKind
     Key,
     Text,
     Screenshot,
+    Wheel,
 }
 
 public enum PointerAction
@@ -29,6 +31,14 @@ public sealed class PlayEvent
     public int Index { get; init; }
 
     public PointerAction Pointer { get; init; }
+
+    public PointerButton Button { get; init; }
+
+    /// <summary>Wheel notches: y away from the user, x to the right.</summary>
+    public Vector2 Wheel { get; init; }
+
+    /// <summary>The keyboard's auto-repeat of a held key, rather than a press or release.</summary>
+    public bool KeyRepeat { get; init; }
 
     /// <summary>Window pixels, when the event is not placed by <see cref="At"/>.</summary>
     public float X { get; init; }

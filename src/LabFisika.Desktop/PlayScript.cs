@@ -105,19 +105,20 @@ public sealed class PlayScript
         }
 
         where += $" (frame {frame})";
-        string[] kinds = ["pointer", "key", "text", "screenshot"];
+        string[] kinds = ["pointer", "key", "text", "screenshot", "wheel"];
         string[] present = [.. kinds.Where(k => e.TryGetProperty(k, out _))];
         if (present.Length != 1)
         {
             throw new PlayScriptException(present.Length == 0
-                ? $"{where}: unknown event kind; an event has one of \"pointer\", \"key\", \"text\" or \"screenshot\""
+                ? $"{where}: unknown event kind; an event has one of \"pointer\", \"key\", \"text\", \"wheel\" or \"screenshot\""
                 : $"{where}: one event has one kind, not {string.Join(" and ", present.Select(p => $"\"{p}\""))}");
         }
 
         string kind = present[0];
         string[] allowed = kind switch
         {
-            "pointer" => ["frame", "pointer", "x", "y", "at"],
+            "pointer" => ["frame", "pointer", "x", "y", "at", "button"],
+            "wheel" => ["frame", "wheel", "dx"],
             "key" => ["frame", "key", "name"],
             _ => ["frame", kind],
         };
@@ -133,6 +134,13 @@ public sealed class PlayScript
         {
             "pointer" => ReadPointer(e, frame, index, where),
             "key" => ReadKey(e, frame, index, where),
+            "wheel" => new PlayEvent
+            {
+                Frame = frame,
+                Index = index,
+                Kind = PlayEventKind.Wheel,
+                Wheel = new System.Numerics.Vector2(Number(e, "dx", where, 0f), Number(e, "wheel", where, null)),
+            },
             "text" => new PlayEvent
             {
                 Frame = frame,
@@ -159,6 +167,13 @@ public sealed class PlayScript
             "up" => PointerAction.Up,
             string other => throw new PlayScriptException($"{where}: \"pointer\" is \"down\", \"move\" or \"up\", not \"{other}\""),
         };
+        PointerButton button = !e.TryGetProperty("button", out _) ? PointerButton.Primary : String(e, "button", where, false) switch
+        {
+            "primary" => PointerButton.Primary,
+            "secondary" => PointerButton.Secondary,
+            "middle" => PointerButton.Middle,
+            string other => throw new PlayScriptException($"{where}: \"button\" is \"primary\", \"secondary\" or \"middle\", not \"{other}\""),
+        };
         bool hasAt = e.TryGetProperty("at", out _);
         bool hasX = e.TryGetProperty("x", out JsonElement xEl);
         bool hasY = e.TryGetProperty("y", out JsonElement yEl);
@@ -169,7 +184,7 @@ public sealed class PlayScript
                 throw new PlayScriptException($"{where}: a pointer event has either \"at\" or \"x\" and \"y\", not both");
             }
 
-            return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, At = String(e, "at", where, false) };
+            return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, Button = button, At = String(e, "at", where, false) };
         }
 
         if (!hasX || !hasY || !xEl.TryGetSingle(out float x) || !yEl.TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y))
@@ -177,16 +192,17 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: a pointer event needs numbers \"x\" and \"y\" (window pixels) or \"at\" (an object path)");
         }
 
-        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, X = x, Y = y };
+        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, Button = button, X = x, Y = y };
     }
 
     private static PlayEvent ReadKey(JsonElement e, int frame, int index, string where)
     {
-        bool down = String(e, "key", where, false) switch
+        (bool down, bool repeat) = String(e, "key", where, false) switch
         {
-            "down" => true,
-            "up" => false,
-            string other => throw new PlayScriptException($"{where}: \"key\" is \"down\" or \"up\", not \"{other}\""),
+            "down" => (true, false),
+            "up" => (false, false),
+            "repeat" => (true, true),
+            string other => throw new PlayScriptException($"{where}: \"key\" is \"down\", \"up\" or \"repeat\", not \"{other}\""),
         };
         if (!e.TryGetProperty("name", out _))
         {
@@ -200,7 +216,22 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: unknown key \"{name}\"; keys are {string.Join(", ", names)}");
         }
 
-        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Key, Key = Enum.Parse<Key>(name), KeyDown = down };
+        return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Key, Key = Enum.Parse<Key>(name), KeyDown = down, KeyRepeat = repeat };
+    }
+
+    private static float Number(JsonElement e, string name, string where, float? missing)
+    {
+        if (!e.TryGetProperty(name, out JsonElement v))
+        {
+            return missing ?? throw new PlayScriptException($"{where}: needs \"{name}\", a number");
+        }
+
+        if (!v.TryGetSingle(out float f) || !float.IsFinite(f))
+        {
+            throw new PlayScriptException($"{where}: \"{name}\" must be a number");
+        }
+
+        return f;
     }
 
     private static string String(JsonElement e, string name, string where, bool allowEmpty)

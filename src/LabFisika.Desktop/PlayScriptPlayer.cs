@@ -27,8 +27,14 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
                 case PlayEventKind.Pointer:
                     ApplyPointer(e, runtime);
                     break;
+                case PlayEventKind.Key when e.KeyRepeat:
+                    runtime.Input.AddKeyRepeat(e.Key);
+                    break;
                 case PlayEventKind.Key:
                     runtime.Input.SetKeyHeld(e.Key, e.KeyDown);
+                    break;
+                case PlayEventKind.Wheel:
+                    runtime.Input.AddWheel(e.Wheel);
                     break;
                 case PlayEventKind.Text:
                     runtime.Input.AddTypedText(e.Text!);
@@ -71,7 +77,7 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
         runtime.Input.SetPointerPosition(_pointer);
         if (e.Pointer != PointerAction.Move)
         {
-            runtime.Input.SetPointerHeld(e.Pointer == PointerAction.Down);
+            runtime.Input.SetButtonHeld(e.Button, e.Pointer == PointerAction.Down);
         }
     }
 }

@@ -16,40 +16,45 @@ public static class RaylibInputSource
         (PointerButton.Middle, MouseButton.Middle),
     ];
 
-    public static void Read(InputState input)
+    /// <summary>Reads the devices into <paramref name="input"/>; a <paramref name="recorder"/> notes the same calls.</summary>
+    public static void Read(InputState input, InputRecorder? recorder = null)
     {
-        input.SetPointerPosition(Raylib.GetMousePosition());
+        System.Numerics.Vector2 pointer = Raylib.GetMousePosition();
+        input.SetPointerPosition(pointer);
+        recorder?.Pointer(pointer);
         foreach ((PointerButton button, MouseButton mouse) in s_buttons)
         {
             // A click shorter than a frame is seen as pressed and released at once: report
             // both, in order, and the runtime still makes a click of it.
             bool down = Raylib.IsMouseButtonDown(mouse);
-            if (Raylib.IsMouseButtonPressed(mouse))
+            if (Raylib.IsMouseButtonPressed(mouse) || (down && !input.RawButtonHeld(button)))
             {
-                input.SetButtonHeld(button, true);
+                Button(input, recorder, button, true);
             }
 
-            input.SetButtonHeld(button, down);
+            if (!down)
+            {
+                Button(input, recorder, button, false);
+            }
         }
 
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero)
         {
             input.AddWheel(wheel);
+            recorder?.Wheel(wheel);
         }
 
         for (int i = 0; i < s_keys.Length; i++)
         {
-            input.SetKeyHeld((Key)i, Raylib.IsKeyDown(s_keys[i]));
+            bool held = Raylib.IsKeyDown(s_keys[i]) || (i == (int)Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter));
+            input.SetKeyHeld((Key)i, held);
+            recorder?.Key((Key)i, held);
             if (Raylib.IsKeyPressedRepeat(s_keys[i]))
             {
                 input.AddKeyRepeat((Key)i);
+                recorder?.Repeat((Key)i);
             }
-        }
-
-        if (Raylib.IsKeyDown(KeyboardKey.KpEnter))
-        {
-            input.SetKeyHeld(Key.Enter, true);
         }
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -61,15 +66,32 @@ public static class RaylibInputSource
 
             if (cp < 0x10000)
             {
-                input.AddTypedChar((char)cp);
+                Char(input, recorder, (char)cp);
             }
             else if (cp <= 0x10ffff)
             {
                 int v = cp - 0x10000;
-                input.AddTypedChar((char)(0xd800 + (v >> 10)));
-                input.AddTypedChar((char)(0xdc00 + (v & 0x3ff)));
+                Char(input, recorder, (char)(0xd800 + (v >> 10)));
+                Char(input, recorder, (char)(0xdc00 + (v & 0x3ff)));
             }
         }
+    }
+
+    private static void Button(InputState input, InputRecorder? recorder, PointerButton button, bool down)
+    {
+        if (input.RawButtonHeld(button) == down)
+        {
+            return;
+        }
+
+        input.SetButtonHeld(button, down);
+        recorder?.Button(button, down);
+    }
+
+    private static void Char(InputState input, InputRecorder? recorder, char c)
+    {
+        input.AddTypedChar(c);
+        recorder?.Char(c);
     }
 
     private static KeyboardKey[] BuildKeyMap()

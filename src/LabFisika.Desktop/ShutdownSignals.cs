@@ -4,6 +4,7 @@ namespace LabFisika.Desktop;
 
 /// <summary>
 /// Turns SIGINT, SIGTERM and SIGHUP (its terminal closed) into a request that the frame loop sees,
+/// and SIGUSR1 into a request to write the state dump and screenshot at once, for a look at a live run;
 /// so the program ends through its ordinary shutdown (preferences flushed, files written) instead of being cut off. A second
 /// signal while the first is still being handled terminates as usual.
 /// </summary>
@@ -12,6 +13,7 @@ public sealed class ShutdownSignals : IDisposable
     private readonly List<PosixSignalRegistration> _registrations = [];
     private readonly List<string> _problems = [];
     private volatile string? _signal;
+    private int _inspect;
 
     private ShutdownSignals()
     {
@@ -40,8 +42,24 @@ public sealed class ShutdownSignals : IDisposable
             }
         }
 
+        // SIGUSR1 (10 on Linux) asks for the dump and screenshot now, and the run goes on.
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                s._registrations.Add(PosixSignalRegistration.Create((PosixSignal)10, s.HandleInspect));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                s._problems.Add($"SIGUSR1 cannot be handled here ({e.Message}); it will end the program at once");
+            }
+        }
+
         return s;
     }
+
+    /// <summary>True once for each SIGUSR1 received since the last call.</summary>
+    public bool TakeInspectRequest() => Interlocked.Exchange(ref _inspect, 0) != 0;
 
     public void Dispose()
     {
@@ -51,6 +69,12 @@ public sealed class ShutdownSignals : IDisposable
         }
 
         _registrations.Clear();
+    }
+
+    private void HandleInspect(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Interlocked.Exchange(ref _inspect, 1);
     }
 
     private void Handle(PosixSignalContext context)

@@ -101,6 +101,7 @@ public sealed class StartupWork
     {
         long t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
+        log.Verbose = _options.Verbose;
         StartupTimeline.Phase("log", t);
 
         t = Stopwatch.GetTimestamp();

@@ -128,6 +128,9 @@ public sealed class InputState
     // ---- backend side ----
     public void SetPointerPosition(Vector2 position) => _rawPointer = position;
 
+    /// <summary>The button as the backend last set it, before the frame takes it.</summary>
+    public bool RawButtonHeld(PointerButton button) => _rawButtons[(int)button];
+
     /// <summary>The primary button.</summary>
     public void SetPointerHeld(bool held) => SetButtonHeld(PointerButton.Primary, held);
 
