@@ -187,7 +187,8 @@ public sealed class PlayScript
             return new PlayEvent { Frame = frame, Index = index, Kind = PlayEventKind.Pointer, Pointer = action, Button = button, At = String(e, "at", where, false) };
         }
 
-        if (!hasX || !hasY || !xEl.TryGetSingle(out float x) || !yEl.TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y))
+        if (!hasX || !hasY || xEl.ValueKind != JsonValueKind.Number || yEl.ValueKind != JsonValueKind.Number
+            || !xEl.TryGetSingle(out float x) || !yEl.TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y))
         {
             throw new PlayScriptException($"{where}: a pointer event needs numbers \"x\" and \"y\" (window pixels) or \"at\" (an object path)");
         }
@@ -226,7 +227,7 @@ public sealed class PlayScript
             return missing ?? throw new PlayScriptException($"{where}: needs \"{name}\", a number");
         }
 
-        if (!v.TryGetSingle(out float f) || !float.IsFinite(f))
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
         {
             throw new PlayScriptException($"{where}: \"{name}\" must be a number");
         }

@@ -62,10 +62,14 @@ public sealed class CommandLineTests
     [InlineData("""[ { "frame": 0, "text": "a" } ]""", "event 1: needs \"frame\"")]
     [InlineData("""[ { "frame": 1, "text": "ok" }, { "frame": 3, "pointer": "tap", "x": 1, "y": 1 } ]""", "event 2 (frame 3): \"pointer\" is")]
     [InlineData("""[ { "frame": 2, "pointer": "down" } ]""", "needs numbers \"x\" and \"y\"")]
+    [InlineData("""[ { "frame": 2, "pointer": "down", "x": "10", "y": 5 } ]""", "needs numbers \"x\" and \"y\"")]
     [InlineData("""[ { "frame": 2, "pointer": "down", "at": "objek", "x": 3, "y": 4 } ]""", "not both")]
     [InlineData("""[ { "frame": 2, "key": "down", "name": "F13" } ]""", "unknown key \"F13\"")]
     [InlineData("""[ { "frame": 2, "text": "a", "colour": "red" } ]""", "unknown field \"colour\"")]
     [InlineData("""[ { "frame": 2, "text": "a", "screenshot": "x.png" } ]""", "one kind")]
+    [InlineData("""[ { "frame": 2, "pointer": "down", "x": 1, "y": 1, "button": "left" } ]""", "\"button\" is \"primary\"")]
+    [InlineData("""[ { "frame": 2, "wheel": "up" } ]""", "\"wheel\" must be a number")]
+    [InlineData("""[ { "frame": 2, "key": "hold", "name": "A" } ]""", "\"key\" is \"down\", \"up\" or \"repeat\"")]
     public void A_bad_play_script_exits_2_before_any_window_opens(string script, string message)
     {
         using var dir = new TempFolder();
@@ -82,6 +86,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "--dump-state")]
     [InlineData("--dump-state", "--stats")]
     [InlineData("--screenshot", "--stats")]
+    [InlineData("--dump-state", "--record")]
     public void Two_outputs_named_the_same_file_are_refused_with_exit_2(string first, string second)
     {
         using var dir = new TempFolder();
