@@ -1,0 +1,339 @@
+using System.Globalization;
+using System.Numerics;
+using LabFisika.App.Activities;
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.App.Tests.Activities;
+
+/// <summary>
+/// The shipped caliper and micrometer screens: what the drawing shows at a position is the reading
+/// the check compares with, and the practice tools work through the real buttons.
+/// </summary>
+public class InstrumentScreenTests
+{
+    private static readonly string ContentRoot = FindContent();
+
+    private static string FindContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content folder not found above the test binaries");
+    }
+
+    private static Harness Open(string scene)
+    {
+        var h = new Harness(new ContentCatalog(ContentRoot, ComponentRegistry.Create(AppAssembly.Assembly)), scene, null, "click", "benar", "salah");
+        h.Frame();
+        return h;
+    }
+
+    /// <summary>Positions across the range: every reading step of a coarse stride, both ends, and some between steps.</summary>
+    public static TheoryData<int> Seeds => [1, 2, 3];
+
+    private static IEnumerable<float> Positions(int steps, int seed)
+    {
+        var random = new Random(seed);
+        yield return 0f;
+        yield return 1f;
+        for (int s = seed; s <= steps; s += 37)
+        {
+            yield return s / (float)steps;
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            // Off the grid, but clear of the halfway point where the rounding could go either way.
+            float f = random.Next(0, steps) + 0.1f + (0.3f * (float)random.NextDouble());
+            yield return (random.Next(2) == 0 ? f : f + 0.5f) / steps;
+        }
+    }
+
+    /// <summary>
+    /// Reads the caliper off its drawing the way a learner does: the main-scale tick at or left of the
+    /// vernier's zero gives the millimetres, and the vernier line j that meets main tick (that + j) gives the tenths.
+    /// </summary>
+    private static double ReadCaliper(Harness h)
+    {
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        TickScale vernier = h.Get("jangka/alat/rahang_geser/geser/skala_nonius").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        double zero = (vernier.TickWorld(0).X - main.TickWorld(0).X) / (double)mm;
+        int whole = (int)Math.Floor(zero);
+        int best = 0;
+        double bestGap = double.MaxValue;
+        for (int j = 0; j <= 10; j++)
+        {
+            double gap = Math.Abs(vernier.TickWorld(j).X - main.TickWorld(whole + j).X);
+            if (gap < bestGap)
+            {
+                bestGap = gap;
+                best = j;
+            }
+        }
+
+        return Math.Round(whole + (best / 10.0), 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_caliper_drawing_reads_what_the_check_expects_at_every_position(int seed)
+    {
+        Harness h = Open("jangka_sorong");
+        ScrollView view = h.Get("jangka/alat").Require<ScrollView>();
+        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        Sprite fixedJaw = h.Get("jangka/rahang_tetap").Require<Sprite>();
+        Sprite movingJaw = h.Get("jangka/alat/rahang_geser/geser/rahang_bawah").Require<Sprite>();
+
+        foreach (float p in Positions(1500, seed))
+        {
+            view.HorizontalNormalizedPosition = p;
+            h.Frame();
+            double drawn = ReadCaliper(h);
+            Assert.True(drawn == caliper.Nilai, $"at h = {p}: the drawing reads {drawn}, the check expects {caliper.Nilai}");
+
+            // The jaws stand as far apart as the reading says.
+            float gap = (movingJaw.Transform.Position.X - (movingJaw.Size.X * movingJaw.Transform.LossyScale.X / 2f))
+                - (fixedJaw.Transform.Position.X + (fixedJaw.Size.X * fixedJaw.Transform.LossyScale.X / 2f));
+            Assert.True(Math.Abs((gap / mm) - (p * 150f)) < 0.01f, $"at h = {p}: jaws {gap / mm} mm apart");
+        }
+    }
+
+    [Fact]
+    public void The_caliper_scales_are_a_millimetre_main_scale_to_150_and_ten_vernier_divisions_over_nine_millimetres()
+    {
+        Harness h = Open("jangka_sorong");
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        TickScale vernier = h.Get("jangka/alat/rahang_geser/geser/skala_nonius").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        Assert.True(main.First == 0 && main.First + main.Count - 1 >= 159, "the main scale must reach past 150 mm by the vernier's length");
+        Assert.Equal(11, vernier.Count);
+        Assert.Equal(9f, (vernier.TickWorld(10).X - vernier.TickWorld(0).X) / mm, 1e-3f);
+        Assert.Equal("15", main.LabelOf(150));
+        Assert.Equal("10", vernier.LabelOf(10));
+        Assert.True(h.Get("jangka").Transform.LossyScale.X * main.Spacing * 150f > 9f, "the caliper is drawn too small to read");
+    }
+
+    /// <summary>
+    /// Reads the micrometer off its drawing: the thimble line on the datum gives the hundredths within
+    /// a half millimetre, and the sleeve lines left of the thimble's edge give the half millimetres.
+    /// </summary>
+    private static (double Reading, double EdgeMm, double ThimbleOffset, double Sleeve) ReadMicrometer(Harness h)
+    {
+        TickScale sleeve = h.Get("mikro/skala_utama").Require<TickScale>();
+        TickScale halves = h.Get("mikro/skala_setengah").Require<TickScale>();
+        TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+        SceneObject edge = h.Get("mikro/gerak/skala_nonius");
+        float mm = sleeve.TickWorld(1).X - sleeve.TickWorld(0).X;
+        double edgeMm = (edge.Transform.Position.X - sleeve.TickWorld(0).X) / (double)mm;
+
+        // The strip's line nearest the datum, then how far the datum is from that very line.
+        double datum = sleeve.TickWorld(0).Y;
+        int last = thimble.First + thimble.Count - 1;
+        double spacing = (thimble.TickWorld(last).Y - thimble.TickWorld(thimble.First).Y) / (last - thimble.First);
+        long line = (long)Math.Round((datum - thimble.TickWorld(0).Y) / spacing);
+        double k = line + ((datum - thimble.TickWorld((int)line).Y) / spacing);
+        long t = ((line % 50) + 50) % 50;
+
+        // The last sleeve line not under the thimble.
+        double visible = -1;
+        const double Tol = 0.002;
+        for (int i = 0; i < sleeve.Count; i++)
+        {
+            if ((sleeve.TickWorld(i).X - sleeve.TickWorld(0).X) / mm <= edgeMm + Tol)
+            {
+                visible = Math.Max(visible, i);
+            }
+        }
+
+        for (int i = 0; i < halves.Count; i++)
+        {
+            if ((halves.TickWorld(i).X - sleeve.TickWorld(0).X) / mm <= edgeMm + Tol)
+            {
+                visible = Math.Max(visible, i + 0.5);
+            }
+        }
+
+        // Whole hundredths agreeing with the thimble and nearest to where the edge stands.
+        long n = (long)Math.Round(edgeMm * 100.0);
+        long fine = n - (((n - t) % 50) + 50) % 50;
+        if (n - fine > 25)
+        {
+            fine += 50;
+        }
+
+        return (fine / 100.0, edgeMm, k - line, visible);
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_micrometer_drawing_reads_what_the_check_expects_at_every_position(int seed)
+    {
+        Harness h = Open("mikrometer");
+        ScrollView view = h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>();
+        mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<mikrometer>();
+        TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+        foreach (float p in Positions(2500, seed))
+        {
+            view.VerticalNormalizedPosition = p;
+            h.Frame();
+            (double reading, double edgeMm, double offset, double sleeve) = ReadMicrometer(h);
+            Assert.True(reading == gauge.Nilai, $"at v = {p}: the drawing reads {reading}, the check expects {gauge.Nilai}");
+
+            // The thimble's edge stands at the reading on the sleeve.
+            Assert.True(Math.Abs(edgeMm - (p * 25.0)) < 0.004, $"at v = {p}: thimble edge at {edgeMm} mm");
+
+            bool onGrid = Math.Abs((p * 2500f) - MathF.Round(p * 2500f)) < 0.01f;
+            if (onGrid)
+            {
+                // On a step a thimble line lies on the datum and the sleeve shows exactly the half millimetres of the reading.
+                Assert.True(Math.Abs(offset) < 0.02, $"at v = {p}: no thimble line on the datum (off by {offset})");
+                Assert.Equal(Math.Floor((gauge.Nilai * 2.0) + 1e-9) / 2.0, sleeve);
+
+                // The nearest numbered thimble line below the datum carries the right number.
+                long line = (long)Math.Round(gauge.Nilai * 100.0);
+                long labelled = line - (line % 5);
+                long hundredths = ((line % 50) + 50) % 50;
+                Assert.Equal((hundredths - (hundredths % 5)).ToString(CultureInfo.InvariantCulture), thimble.LabelOf((int)labelled));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_thimble_line_on_the_datum_is_drawn_inside_the_thimble_face_at_both_ends_of_the_range()
+    {
+        Harness h = Open("mikrometer");
+        ScrollView view = h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>();
+        UiElement face = h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>();
+        TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+        foreach (float p in new[] { 0f, 1f })
+        {
+            view.VerticalNormalizedPosition = p;
+            h.Frame();
+            RectF window = face.ScreenRect(h.Runtime.Camera);
+            int line = (int)MathF.Round(p * 2500f);
+            for (int k = line - 8; k <= line + 8; k++)
+            {
+                Vector3 at = h.Runtime.Camera.WorldToScreen(thimble.TickWorld(k));
+                Assert.True(k >= thimble.First && k < thimble.First + thimble.Count, $"thimble line {k} is not on the strip");
+                Assert.True(window.Contains(at.X + 1, at.Y), $"thimble line {k} at {at} is outside the face {window}");
+            }
+        }
+    }
+
+    private static void Click(Harness h, string name)
+    {
+        Vector2 at = h.ScreenOf(h.Runtime.Find(name)!.Transform.Position);
+        h.Frame(at, true);
+        h.Frame(at, false);
+    }
+
+    private static string Label(Harness h, string name) => h.Runtime.Find(name)!.Require<TextLabel>().Text;
+
+    [Theory]
+    [InlineData("jangka_sorong", "jangka/alat")]
+    [InlineData("mikrometer", "mikro/gerak/skala_nonius/alat")]
+    public void A_random_position_is_read_checked_and_tallied_and_Ulangi_starts_over(string scene, string alatPath)
+    {
+        Harness h = Open(scene);
+        SceneObject alat = h.Get(alatPath);
+        double start = InstrumentReading(alat);
+        InputField jawaban = h.Runtime.Find("jawaban")!.Require<InputField>();
+        Assert.Equal("Benar: 0 dari 0", Label(h, "skor"));
+
+        var seen = new HashSet<double>();
+        for (int i = 0; i < 6; i++)
+        {
+            jawaban.Text = "99";
+            Click(h, "tombol_acak");
+            h.Frame();
+            double nilai = InstrumentReading(alat);
+            double step = scene == "mikrometer" ? 100.0 : 10.0;
+            Assert.Equal(Math.Round(nilai * step), nilai * step, 6);
+            Assert.InRange(nilai, 0.0, scene == "mikrometer" ? 25.0 : 150.0);
+            Assert.Equal("", jawaban.Text);
+            seen.Add(nilai);
+        }
+
+        Assert.True(seen.Count > 3, "Acak keeps landing on the same readings");
+
+        // The worked reading's total, typed, is right; a reading off by one least count is wrong with its diagnosis.
+        Click(h, "tombol_cara");
+        h.Frame();
+        string worked = Label(h, "cara_baca");
+        string total = worked[(worked.LastIndexOf('=') + 2)..^3];
+        jawaban.Text = total;
+        Click(h, "cek");
+        Assert.True(h.Runtime.Find("benar") is not null, "a right answer shows 'benar'");
+        Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
+        Assert.Equal("", Label(h, "diagnosa"));
+
+        jawaban.Text = total.Replace('.', ',');
+        if (!total.Contains('.', StringComparison.Ordinal))
+        {
+            jawaban.Text = total + ",0";
+        }
+
+        Click(h, "cek");
+        Assert.True(h.Runtime.Find("salah") is not null, "a wrong answer shows 'salah'");
+        Assert.Null(h.Runtime.Find("benar"));
+        Assert.Equal("Benar: 1 dari 2", Label(h, "skor"));
+        Assert.Contains("koma", Label(h, "diagnosa"), StringComparison.Ordinal);
+
+        Click(h, "tombol_ulangi");
+        h.Frame();
+        Assert.Equal("Benar: 0 dari 0", Label(h, "skor"));
+        Assert.Equal(start, InstrumentReading(alat));
+        Assert.Equal("", Label(h, "diagnosa"));
+        Assert.Null(h.Runtime.Find("cara_baca"));
+        Assert.Null(h.Runtime.Find("salah"));
+    }
+
+    [Theory]
+    [InlineData("jangka_sorong")]
+    [InlineData("mikrometer")]
+    public void The_magnifier_toggle_shows_a_lens_that_enlarges_the_instrument_about_three_times(string scene)
+    {
+        Harness h = Open(scene);
+        Assert.Null(h.Runtime.Find("kaca"));
+        Click(h, "tombol_kaca");
+        SceneObject lens = h.Runtime.Find("kaca") ?? throw new InvalidOperationException("no lens after the toggle");
+        Magnifier m = lens.Require<Magnifier>();
+        Assert.InRange(m.Zoom, 2.5f, 4.5f);
+        Assert.Equal(scene == "mikrometer" ? "mikro" : "jangka", m.Target!.Name);
+        Click(h, "tombol_kaca");
+        Assert.Null(h.Runtime.Find("kaca"));
+    }
+
+    [Fact]
+    public void Dragging_the_sliding_jaw_opens_the_caliper_by_the_distance_dragged()
+    {
+        Harness h = Open("jangka_sorong");
+        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        double before = caliper.Nilai;
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        Vector3 grip = h.Get("jangka/alat/rahang_geser/geser/pelat").Transform.Position;
+        h.Drag(grip, grip + new Vector3(40f * mm, 0, 0));
+        h.Frame();
+
+        // The drag threshold swallows a few pixels; the rest moves the jaw with the pointer.
+        Assert.InRange(caliper.Nilai - before, 38.0, 40.1);
+        Assert.Equal(caliper.Nilai, ReadCaliper(h));
+    }
+
+    private static double InstrumentReading(SceneObject alat) =>
+        alat.GetComponent<jangka_sorong>()?.Nilai ?? alat.Require<mikrometer>().Nilai;
+}
