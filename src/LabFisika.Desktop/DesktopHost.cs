@@ -102,6 +102,7 @@ public sealed class DesktopHost
         if (problem is not null)
         {
             start.Log.Error($"cannot open a window: {problem}");
+            start.Audio.Dispose();
             start.Prefs.Dispose();
             start.Log.Dispose();
             Console.Error.WriteLine("error: no window could be opened; is a display available?");
@@ -138,7 +139,7 @@ public sealed class DesktopHost
     {
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
-        using IAudioBackend audio = RaylibAudioBackend.Open(log);
+        using IAudioBackend audio = _start.Audio;
         var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
         {
             Urls = new SystemUrlOpener(log),
@@ -155,6 +156,11 @@ public sealed class DesktopHost
         runtime.LoadFirstScene(_options.Scene);
         StartupTimeline.Phase("scene-load", t);
         t = Stopwatch.GetTimestamp();
+        foreach (FontCache.Rasterized atlas in _start.Atlases.GetAwaiter().GetResult())
+        {
+            fontCache.Adopt(atlas);
+        }
+
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;

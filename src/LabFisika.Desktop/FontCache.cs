@@ -18,6 +18,9 @@ public sealed class FontCache : IDisposable
     // Live resizing walks through many sizes; keep the atlases bounded.
     private const int MaxAtlases = 48;
 
+    // As the font loader packs its atlases.
+    private const int GlyphPadding = 4;
+
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly Dictionary<(int Size, bool Bold), Atlas> _atlases = [];
@@ -127,6 +130,60 @@ public sealed class FontCache : IDisposable
         return (Raylib.GetFontDefault(), false);
     }
 
+    /// <summary>
+    /// The CPU half of an atlas (glyph bitmaps packed into one image), made on any thread from the
+    /// TTF bytes: start-up makes the first scene's atlases while the window opens. Only
+    /// <see cref="Adopt"/> needs the window.
+    /// </summary>
+    public static unsafe Rasterized? Rasterize(byte[]? data, int size, bool bold)
+    {
+        if (data is null)
+        {
+            return null;
+        }
+
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = s_codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, s_codepoints.Length, FontType.Default);
+            if (glyphs is null)
+            {
+                return null;
+            }
+
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, s_codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterized(size, bold, glyphs, recs, atlas);
+        }
+    }
+
+    /// <summary>Takes an atlas rasterised elsewhere: uploads its image as the texture (main thread, window open).</summary>
+    public unsafe void Adopt(Rasterized r)
+    {
+        if (_atlases.ContainsKey((r.Size, r.Bold)))
+        {
+            r.Discard();
+            return;
+        }
+
+        Font font = default;
+        font.BaseSize = r.Size;
+        font.GlyphCount = s_codepoints.Length;
+        font.GlyphPadding = GlyphPadding;
+        font.Glyphs = r.Glyphs;
+        font.Recs = r.Recs;
+        font.Texture = Raylib.LoadTextureFromImage(r.Image);
+        Raylib.UnloadImage(r.Image);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[(r.Size, r.Bold)] = new Atlas((font, true)) { LastUsed = _frame };
+    }
+
     private void EvictOldest()
     {
         (int, bool)? oldest = null;
@@ -144,6 +201,28 @@ public sealed class FontCache : IDisposable
         if (oldest is { } key && _atlases.Remove(key, out Atlas? atlas) && atlas.Owned)
         {
             Raylib.UnloadFont(atlas.Font);
+        }
+    }
+
+    /// <summary>Glyphs and their packed image, not yet a texture.</summary>
+    public sealed unsafe class Rasterized(int size, bool bold, GlyphInfo* glyphs, Rectangle* recs, Image image)
+    {
+        public int Size { get; } = size;
+
+        public bool Bold { get; } = bold;
+
+        internal GlyphInfo* Glyphs { get; } = glyphs;
+
+        internal Rectangle* Recs { get; } = recs;
+
+        internal Image Image { get; } = image;
+
+        /// <summary>Frees what was made, when it is not wanted after all.</summary>
+        internal void Discard()
+        {
+            Raylib.UnloadImage(Image);
+            Raylib.UnloadFontData(Glyphs, s_codepoints.Length);
+            Raylib.MemFree(Recs);
         }
     }
 

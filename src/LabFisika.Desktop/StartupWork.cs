@@ -126,11 +126,58 @@ public sealed class StartupWork
         byte[]? bold = ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log);
         StartupTimeline.Phase("font-files", t);
 
+        // The first scene's font atlases, rasterised on another thread while the window opens.
+        Task<IReadOnlyList<FontCache.Rasterized>> atlases = prebuild && !_options.Fullscreen
+            ? Task.Run(() => Rasterize(contentCatalog, regular, bold, log))
+            : Task.FromResult<IReadOnlyList<FontCache.Rasterized>>([]);
+
         t = Stopwatch.GetTimestamp();
         AudioClipLibrary clips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
         StartupTimeline.Phase("sound-synthesis", t);
+
+        // The sound device is apart from the window: it opens here, while the window does.
+        t = Stopwatch.GetTimestamp();
+        IAudioBackend audio = RaylibAudioBackend.Open(log);
+        StartupTimeline.Phase("sound-device", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips);
+        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases);
+    }
+
+    /// <summary>
+    /// Draws a throwaway copy of the first scene into a probe, with an in-memory store and no
+    /// devices (nothing it does reaches the learner's files), to learn its text sizes; then makes
+    /// those atlases' glyph images.
+    /// </summary>
+    private IReadOnlyList<FontCache.Rasterized> Rasterize(ContentCatalog catalog, byte[]? regular, byte[]? bold, ILog log)
+    {
+        long t = Stopwatch.GetTimestamp();
+        var list = new List<FontCache.Rasterized>();
+        try
+        {
+            var probe = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()));
+            if (!probe.LoadFirstScene(_options.Scene))
+            {
+                return list;
+            }
+
+            var sizes = new TextSizeProbe();
+            probe.Draw(sizes, _options.WindowWidth, _options.WindowHeight);
+            foreach ((int size, bool isBold) in sizes.Sizes)
+            {
+                if (FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
+                {
+                    list.Add(r);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the window makes whatever is missing when it draws.
+            log.Warn($"font atlases not made ahead: {e.Message}");
+        }
+
+        StartupTimeline.Phase("font-rasterise", t);
+        return list;
     }
 
     private static byte[]? ReadFont(string path, ILog log)
@@ -150,7 +197,7 @@ public sealed class StartupWork
     public sealed record Checked(PlayScript? Script, string? Error);
 
     /// <summary>Everything the run needs from before the window; the log and preferences are the caller's to dispose.</summary>
-    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips);
+    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips, IAudioBackend Audio, Task<IReadOnlyList<FontCache.Rasterized>> Atlases);
 
     /// <summary>
     /// The content catalogue with the first scene already built: its first build hands out those
