@@ -376,13 +376,23 @@ public sealed class SceneRuntime
 
             Span<DrawKey> keys = _subtreeKeys.AsSpan(0, n);
             keys.Sort();
-            renderer.SetClip(true, clip);
+            RectF current = clip;
+            renderer.SetClip(true, current);
             foreach (DrawKey key in keys)
             {
                 Renderer2D r = _subtreeList[key.Index];
-                if (r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(clip))
+
+                // A scroll view inside the lens still clips its content, at the lens's zoom.
+                RectF itemClip = r.Object.HasClip ? Rezoom(r.Object.ClipRect, camera).Intersect(clip) : clip;
+                if (r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(itemClip))
                 {
                     continue;
+                }
+
+                if (itemClip != current)
+                {
+                    current = itemClip;
+                    renderer.SetClip(true, current);
                 }
 
                 try
@@ -399,6 +409,14 @@ public sealed class SceneRuntime
         {
             _drawingSubtree = false;
         }
+    }
+
+    /// <summary>A screen rectangle of the main camera as the same world area seen through <paramref name="camera"/>.</summary>
+    private RectF Rezoom(in RectF rect, Camera camera)
+    {
+        Vector3 a = camera.WorldToScreen(Camera.ScreenToWorld(new Vector3(rect.X, rect.Y, 0)));
+        Vector3 b = camera.WorldToScreen(Camera.ScreenToWorld(new Vector3(rect.Right, rect.Bottom, 0)));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
     /// <summary>Gives the keyboard to <paramref name="element"/> (null: to nobody); the one losing it is told.</summary>

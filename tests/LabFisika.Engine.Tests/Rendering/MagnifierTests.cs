@@ -34,4 +34,28 @@ public class MagnifierTests
         Assert.Contains(lensRect.ToString(), renderer.Calls[clip], StringComparison.Ordinal);
         Assert.True(clip < renderer.Calls.IndexOf(red[1]));
     }
+
+    [Fact]
+    public void A_scroll_view_inside_the_lens_still_clips_its_content_at_the_lens_zoom()
+    {
+        var view = new Engine.UI.ScrollView { Size = new(1, 1) };
+        SceneObject viewObj = World.Obj("view", view);
+        viewObj.Transform.LocalPosition = new Vector3(1, 0, 0);
+        SceneObject content = World.Under(viewObj, World.Obj("isi", new Engine.UI.UiRect { Size = new(1, 1), RaycastTarget = false }));
+        view.Content = content;
+        World.Under(content, World.Obj("dalam", new Sprite { Size = new(0.2f, 0.2f), Color = new Color(1, 0, 0) }));
+        SceneObject outside = World.Under(content, World.Obj("luar", new Sprite { Size = new(0.2f, 0.2f), Color = new Color(0, 1, 0) }));
+        outside.Transform.LocalPosition = new Vector3(0.8f, 0, 0);
+        var lens = new Magnifier { Size = new(8, 8), Zoom = 3, Order = 10, Target = viewObj };
+        SceneObject lensObj = World.Obj("lensa", lens);
+        var world = new World(new CodeSceneCatalog().Add("s", () => [viewObj, lensObj]), "s");
+        Vector3 at = world.Runtime.Camera.WorldToScreen(new Vector3(1, 0, 0));
+        world.Runtime.Input.SetPointerPosition(new Vector2(at.X, at.Y));
+        world.Frames(1);
+
+        var renderer = new RecordingRenderer { Record = true };
+        world.Runtime.Draw(renderer, 1280, 720);
+        Assert.Equal(2, renderer.Calls.Count(c => c.EndsWith("#ff0000ff", StringComparison.Ordinal)));
+        Assert.DoesNotContain(renderer.Calls, c => c.EndsWith("#00ff00ff", StringComparison.Ordinal));
+    }
 }
