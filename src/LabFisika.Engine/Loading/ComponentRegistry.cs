@@ -82,6 +82,20 @@ public sealed class ComponentRegistry
     /// <summary>The name scene files use for <paramref name="type"/>; the class name for a type they cannot name.</summary>
     public string NameOf(Type type) => _names.TryGetValue(type, out string? name) ? name : type.Name;
 
+    /// <summary>The name scene files use for <paramref name="type"/>, without a registry at hand.</summary>
+    public static string SceneNameOf(Type type)
+    {
+        foreach ((string name, Type t) in EngineTypes)
+        {
+            if (t == type)
+            {
+                return name;
+            }
+        }
+
+        return type.GetCustomAttribute<SceneComponentAttribute>()?.Name ?? type.Name;
+    }
+
     /// <summary>Types that share a name (two application classes called alike): a scene file can name neither.</summary>
     internal bool IsAmbiguous(string name, out IReadOnlyList<Type> types)
     {

@@ -1,8 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
+using LabFisika.Engine.Animation;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Scenes;
@@ -41,6 +45,7 @@ public static class StateDump
                 w.WriteNull("screenRect");
             }
 
+            WriteParts(w, o);
             w.WriteEndObject();
         }
 
@@ -71,6 +76,65 @@ public static class StateDump
 
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>What the object's components show: text, colour, scroll position, sound, animation, and the components themselves.</summary>
+    private static void WriteParts(Utf8JsonWriter w, SceneObject o)
+    {
+        if (o.GetComponent<InputField>() is { } field)
+        {
+            w.WriteString("text", field.Text);
+        }
+        else if (o.GetComponent<TextLabel>() is { } label)
+        {
+            w.WriteString("text", label.Text);
+        }
+
+        Color? color = o.GetComponent<Sprite>()?.Color ?? o.GetComponent<UiImage>()?.Color;
+        if (color is { } c)
+        {
+            w.WriteString("color", c.ToHex());
+        }
+
+        if (o.GetComponent<ScrollView>() is { } view)
+        {
+            Vector2 n = view.NormalizedPosition;
+            w.WriteStartArray("scroll");
+            w.WriteNumberValue(n.X);
+            w.WriteNumberValue(n.Y);
+            w.WriteEndArray();
+        }
+
+        if (o.GetComponent<AudioSource>() is { } audio)
+        {
+            w.WriteStartObject("audio");
+            w.WriteString("clip", audio.Clip);
+            w.WriteBoolean("playing", audio.IsPlaying);
+            w.WriteNumber("volume", audio.Volume);
+            w.WriteNumber("plays", audio.PlayCount);
+            w.WriteEndObject();
+        }
+
+        if (o.GetComponent<Animator>() is { } animator)
+        {
+            w.WriteStartObject("animator");
+            w.WriteBoolean("enabled", animator.Enabled);
+            w.WriteNumber("speed", animator.Speed);
+            w.WriteString("state", animator.CurrentStateName);
+            w.WriteNumber("time", animator.StateTime);
+            w.WriteEndObject();
+        }
+
+        w.WriteStartArray("components");
+        foreach (Component comp in o.Components)
+        {
+            w.WriteStartObject();
+            w.WriteString("type", ComponentRegistry.SceneNameOf(comp.GetType()));
+            w.WriteBoolean("enabled", comp.Enabled);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     private static RectF? ScreenRect(SceneObject o, Camera camera)

@@ -1,0 +1,53 @@
+using System.Numerics;
+using System.Text.Json;
+using LabFisika.Engine.Animation;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.Engine.Tests.Scenes;
+
+public class StateDumpTests
+{
+    [Fact]
+    public void The_dump_shows_texts_colours_scroll_positions_sounds_animators_and_components()
+    {
+        var view = new ScrollView { Size = new(4, 4), Vertical = false };
+        SceneObject viewObj = World.Obj("view", view);
+        SceneObject content = World.Under(viewObj, World.Obj("content", new UiRect { Size = new(10, 4) }));
+        content.Transform.LocalPosition = new Vector3(3, 0, 0);
+        view.Content = content;
+        var anim = new Animator { Speed = 2, States = [new AnimatorState { Name = "diam" }] };
+        var roots = new[]
+        {
+            viewObj,
+            World.Obj("jawaban", new InputField { Text = "23.4" }),
+            World.Obj("judul", new TextLabel { Text = "Jangka Sorong" }, new Sprite { Color = new Color(1, 0, 0) }),
+            World.Obj("bunyi", new AudioSource { Clip = "", Volume = 0.5f }),
+            World.Obj("panel", anim, new UiImage { Color = new Color(0, 0, 1) }),
+        };
+        var world = new World(new CodeSceneCatalog().Add("s", () => roots), "s");
+        world.Frames(1);
+        view.HorizontalNormalizedPosition = 0.25f;
+        anim.Enabled = false;
+
+        using var stream = new MemoryStream();
+        StateDump.Write(world.Runtime, stream);
+        using JsonDocument doc = JsonDocument.Parse(stream.ToArray());
+        JsonElement Obj(string path) => doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path);
+
+        Assert.Equal(0.25f, Obj("view").GetProperty("scroll")[0].GetSingle());
+        Assert.Equal("23.4", Obj("jawaban").GetProperty("text").GetString());
+        Assert.Equal("Jangka Sorong", Obj("judul").GetProperty("text").GetString());
+        Assert.Equal("#ff0000ff", Obj("judul").GetProperty("color").GetString());
+        Assert.Equal(["text", "sprite"], Obj("judul").GetProperty("components").EnumerateArray().Select(c => c.GetProperty("type").GetString()));
+        JsonElement audio = Obj("bunyi").GetProperty("audio");
+        Assert.Equal((0.5f, false, 0), (audio.GetProperty("volume").GetSingle(), audio.GetProperty("playing").GetBoolean(), audio.GetProperty("plays").GetInt32()));
+        JsonElement a = Obj("panel").GetProperty("animator");
+        Assert.Equal((false, 2f, "diam"), (a.GetProperty("enabled").GetBoolean(), a.GetProperty("speed").GetSingle(), a.GetProperty("state").GetString()));
+        Assert.Equal("#0000ffff", Obj("panel").GetProperty("color").GetString());
+        Assert.False(Obj("panel").GetProperty("components")[0].GetProperty("enabled").GetBoolean());
+    }
+}
