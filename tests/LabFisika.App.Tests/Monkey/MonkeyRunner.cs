@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
@@ -95,6 +96,9 @@ public sealed class MonkeyRunner
     ];
 
     private static readonly int MixTotal = Mix.Sum(m => m.Weight);
+
+    /// <summary>The app's own clips, so that scenes with sounds play as they do in the app.</summary>
+    private static readonly Lazy<AudioClipLibrary> ShippedClips = new(LoadShippedClips);
 
     private readonly ISceneCatalog _catalog;
     private readonly string _scene;
@@ -364,9 +368,23 @@ public sealed class MonkeyRunner
         return null;
     }
 
+    private static AudioClipLibrary LoadShippedClips()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string content = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(content, AudioClipLibrary.ContentFile)))
+            {
+                return AudioClipLibrary.LoadContent(content, new MemoryLog());
+            }
+        }
+
+        return new AudioClipLibrary();
+    }
+
     private bool Restart()
     {
-        _rt = new SceneRuntime(_catalog, _prefs, _log);
+        _rt = new SceneRuntime(_catalog, _prefs, _log) { AudioClips = ShippedClips.Value };
         _rt.Camera.SetViewport(_width, _height);
         _targetsFrame = -1;
         try
