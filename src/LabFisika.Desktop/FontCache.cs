@@ -93,8 +93,8 @@ public sealed class FontCache : IDisposable
             list.Add(c);
         }
 
-        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … • and a few physics signs.
-        const string extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗";
+        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs and the subscripts of F₁, F₂.
+        const string extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂";
         foreach (char ch in extra)
         {
             if (!list.Contains(ch))

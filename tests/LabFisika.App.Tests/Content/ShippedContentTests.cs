@@ -12,6 +12,9 @@ public class ShippedContentTests
 {
     private static readonly string ContentRoot = FindContent();
 
+    // Silent stand-ins for the app's clips, which the scenes' sound sources name.
+    private static readonly string[] Clips = ["click", "benar", "salah", "tempel", "balik", "musik"];
+
     private static ContentCatalog Catalog() => new(ContentRoot, ComponentRegistry.Create(AppAssembly.Assembly));
 
     private static string FindContent()
@@ -42,7 +45,7 @@ public class ShippedContentTests
     public void A_run_starts_in_loading_reaches_the_menu_opens_the_exercise_and_escape_comes_back()
     {
         PreferenceStore prefs = PreferenceStore.InMemory();
-        var h = new Harness(Catalog(), "loading", prefs);
+        var h = new Harness(Catalog(), "loading", prefs, Clips);
         for (int i = 0; i < 150 && h.Runtime.CurrentSceneName == "loading"; i++)
         {
             h.Frame();
@@ -80,7 +83,7 @@ public class ShippedContentTests
             ["kartu_suhu"] = "kelvin (K)",
             ["kartu_arus"] = "ampere (A)",
         };
-        var h = new Harness(Catalog(), "latihan_seret");
+        var h = new Harness(Catalog(), "latihan_seret", null, Clips);
         h.Frame();
         List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
         Assert.Equal(5, slots.Count);

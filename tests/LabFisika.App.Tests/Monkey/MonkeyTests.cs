@@ -62,7 +62,9 @@ public class MonkeyTests
     {
         var cards = new SortedSet<string>(StringComparer.Ordinal);
         var landed = new SortedSet<string>(StringComparer.Ordinal);
-        MonkeyReport report = MonkeyRunner.Run(Shipped.Value, scene, Seed, EventsPerScene, afterFrame: rt =>
+        // Brought back soon after it strays (the menu leads to many other scenes), and given longer, since
+        // "Ulangi" now and then sends every card home.
+        MonkeyReport report = MonkeyRunner.Run(Shipped.Value, scene, Seed, 2 * EventsPerScene, strayLimit: 40, afterFrame: rt =>
         {
             if (rt.CurrentSceneName != scene)
             {

@@ -1,0 +1,103 @@
+using System.Globalization;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+
+namespace LabFisika.App.Activities;
+
+/// <summary>
+/// The end of a drag exercise: once every slot of <see cref="slot"/> holds a card at rest (cards
+/// reach a slot only by a right drop), shows <see cref="panel"/> with the time taken in
+/// <see cref="teks"/> and switches off the components of <see cref="hentikan"/> (a countdown, say).
+/// </summary>
+public sealed class selesai : Component
+{
+    [SceneField]
+    public List<SceneObject?> slot = [];
+
+    [SceneField]
+    public SceneObject? panel;
+
+    [SceneField]
+    public TextLabel? teks;
+
+    [SceneField]
+    public List<Component?> hentikan = [];
+
+    private float _waktu;
+    private bool _selesai;
+
+    /// <summary>Seconds of frame time from the start to the finish (or until now).</summary>
+    public float Waktu => _waktu;
+
+    public bool Selesai => _selesai;
+
+    /// <summary>"Selesai dalam 42 detik", with minutes from a minute on; whole seconds, rounded.</summary>
+    public static string Pesan(float seconds)
+    {
+        int total = (int)MathF.Round(MathF.Max(0f, seconds), MidpointRounding.AwayFromZero);
+        int minutes = total / 60;
+        int rest = total % 60;
+        return minutes == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Selesai dalam {rest} detik")
+            : rest == 0
+                ? string.Create(CultureInfo.InvariantCulture, $"Selesai dalam {minutes} menit")
+                : string.Create(CultureInfo.InvariantCulture, $"Selesai dalam {minutes} menit {rest} detik");
+    }
+
+    protected override void Update()
+    {
+        if (_selesai)
+        {
+            return;
+        }
+
+        _waktu += Runtime.DeltaTime;
+        if (slot.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < slot.Count; i++)
+        {
+            SceneObject s = slot[i] ?? throw new SceneException($"slot {i} is not set");
+            if (!HoldsCardAtRest(s))
+            {
+                return;
+            }
+        }
+
+        _selesai = true;
+        for (int i = 0; i < hentikan.Count; i++)
+        {
+            (hentikan[i] ?? throw new SceneException($"hentikan {i} is not set")).Enabled = false;
+        }
+
+        if (teks is not null)
+        {
+            teks.Text = Pesan(_waktu);
+        }
+
+        (panel ?? throw new SceneException("panel is not set")).SetActive(true);
+    }
+
+    // A card lifted off its slot stays the slot's child while it is carried: that is not done yet.
+    private static bool HoldsCardAtRest(SceneObject s)
+    {
+        Transform t = s.Transform;
+        if (t.ChildCount == 0)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SceneObject card = t.GetChild(i).Object;
+            if (card.GetComponent<drag_objek>() is { dragging: true } || card.GetComponent<drag_copy>() is { dragging: true })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,461 @@
+using System.Globalization;
+using System.Numerics;
+using LabFisika.App.Activities;
+using LabFisika.App.Navigation;
+using LabFisika.App.Presentation;
+using LabFisika.Engine.Animation;
+using LabFisika.Engine.Audio;
+using LabFisika.Engine.Input;
+using LabFisika.Engine.Loading;
+using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Platform;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+using LabFisika.Engine.UI;
+
+namespace LabFisika.App.Tests.Content;
+
+/// <summary>The shipped exercise scenes, loaded from the content folder and played headless.</summary>
+public class ExerciseSceneTests
+{
+    private static readonly string[] Clips = ["click", "benar", "salah", "tempel", "balik"];
+
+    private static readonly string ContentRoot = FindContent();
+
+    private static ContentCatalog Catalog() => new(ContentRoot, ComponentRegistry.Create(AppAssembly.Assembly));
+
+    private static string FindContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content folder not found above the test binaries");
+    }
+
+    private static Harness Open(string scene)
+    {
+        var h = new Harness(Catalog(), scene, null, Clips);
+        h.Frame();
+        return h;
+    }
+
+    private static IEnumerable<T> All<T>(Harness h)
+        where T : Component =>
+        h.Runtime.AllObjects().Select(o => o.GetComponent<T>()).OfType<T>();
+
+    private static void Click(Harness h, SceneObject target)
+    {
+        Vector2 at = h.ScreenOf(target.Transform.Position);
+        h.Frame(at, false);
+        h.Frame(at, true);
+        h.Frame(at, true);
+        h.Frame(at, false);
+    }
+
+    // ---- Drag-to-copy: the instruments and the quantities they measure ----
+
+    /// <summary>The heading of the table column a slot belongs to.</summary>
+    private static string Quantity(SceneObject slot) => slot.Parent!.FindChild("besaran")!.Require<TextLabel>().Text;
+
+    public static TheoryData<string, string[]> Instruments => new()
+    {
+        { "mistar", ["Panjang meja"] },
+        { "jangka_sorong", ["Diameter kelereng"] },
+        { "mikrometer_sekrup", ["Tebal kertas", "Diameter kelereng"] },
+        { "neraca", ["Massa apel"] },
+        { "stopwatch", ["Lama lari\n100 m"] },
+        { "termometer", ["Suhu badan"] },
+        { "amperemeter", ["Arus lampu"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Instruments))]
+    public void Every_instrument_on_the_shelf_is_right_exactly_for_the_quantities_it_measures(string instrument, string[] quantities)
+    {
+        Harness h = Open("latihan_salin");
+        drag_copy source = h.Get("rak/" + instrument).Require<drag_copy>();
+
+        Assert.NotEmpty(source.target);
+        Assert.All(source.target, t => Assert.Equal("pos", t!.Name));
+        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Order());
+        Assert.NotNull(source.feed_benar);
+        Assert.NotNull(source.feed_salah);
+        Assert.NotNull(source.suara_tempel);
+        Assert.NotNull(source.suara_salah);
+        Assert.NotNull(source.suara_balik);
+    }
+
+    [Fact]
+    public void Every_quantity_of_the_table_has_an_instrument_that_measures_it()
+    {
+        Harness h = Open("latihan_salin");
+        List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
+        HashSet<SceneObject> covered = All<drag_copy>(h).SelectMany(d => d.target).OfType<SceneObject>().ToHashSet();
+
+        Assert.Equal(7, slots.Count);
+        Assert.All(slots, s => Assert.Contains(s, covered));
+    }
+
+    [Fact]
+    public void A_right_copy_stays_on_its_slot_with_the_place_sound_and_a_wrong_one_vanishes_with_the_wrong_sound()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject neraca = h.Get("rak/neraca");
+        SceneObject apel = h.Get("tabel/kolom_massa_apel/pos");
+        SceneObject meja = h.Get("tabel/kolom_panjang_meja/pos");
+        AudioSource tempel = h.Get("sfx_tempel").Require<AudioSource>();
+        AudioSource salah = h.Get("sfx_salah").Require<AudioSource>();
+
+        h.Drag(neraca.Transform.Position, apel.Transform.Position);
+        Assert.Same(apel, neraca.Parent);
+        Assert.True(tempel.IsPlaying);
+        Assert.True(h.Get("feed_benar").ActiveSelf);
+        h.Frames(40);
+        Assert.True(Vector2.Distance(XY(apel.Transform.Position), XY(neraca.Transform.Position)) < 0.01f);
+
+        // The shelf still has a scale, at the same place; a second one dropped on the wrong slot vanishes.
+        SceneObject again = h.Get("rak/neraca");
+        Assert.NotSame(neraca, again);
+        h.Drag(again.Transform.Position, meja.Transform.Position);
+        h.Frame();
+        Assert.True(again.IsDestroyed);
+        Assert.Equal(0, meja.Transform.ChildCount);
+        Assert.True(salah.IsPlaying);
+        Assert.True(h.Get("feed_salah").ActiveSelf);
+
+        // The wrong panel is silent here: the wrong sound already plays once from sfx_salah.
+        Assert.False(h.Get("feed_salah").Require<AudioSource>().IsPlaying);
+        Assert.Empty(h.Log.Lines);
+    }
+
+    [Fact]
+    public void A_copy_dropped_on_no_slot_vanishes_with_the_return_sound_and_no_feedback()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject mistar = h.Get("rak/mistar");
+        h.Drag(mistar.Transform.Position, new Vector3(0, -3.0f, 0));
+        h.Frame();
+
+        Assert.True(mistar.IsDestroyed);
+        Assert.True(h.Get("sfx_balik").Require<AudioSource>().IsPlaying);
+        Assert.False(h.Get("feed_benar").ActiveSelf);
+        Assert.False(h.Get("feed_salah").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_feedback_panels_pop_in_and_hide_themselves_after_a_moment()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject feed = h.Get("feed_benar");
+        feed.SetActive(true);
+        h.Frames(4);
+        Assert.True(feed.Transform.LocalScale.X is > 0.2f and < 1.2f, $"scale {feed.Transform.LocalScale.X}");
+        Assert.True(feed.Require<AudioSource>().IsPlaying);
+        h.Frames(20);
+        Assert.Equal(1f, feed.Transform.LocalScale.X, 3);
+        Assert.True(feed.ActiveSelf);
+        h.Frames(60);
+        Assert.False(feed.ActiveSelf);
+    }
+
+    // ---- The Pascal press ----
+
+    [Fact]
+    public void Every_load_of_the_press_is_named_by_its_mass_and_drops_onto_the_run_controls_slot()
+    {
+        Harness h = Open("hukum_pascal");
+        hukum_pascal press = All<hukum_pascal>(h).Single();
+        List<drag_objek> loads = All<drag_objek>(h).ToList();
+
+        Assert.Equal(["10", "20", "50"], loads.Select(l => l.Object.Name).Order());
+        Assert.All(loads, l =>
+        {
+            Assert.True(float.TryParse(l.Object.Name, NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f, l.Object.Name);
+            Assert.Equal("objek", l.Object.Parent!.Name);
+            Assert.Equal([press.pos], l.target);
+        });
+        Assert.Equal("pos", press.pos!.Name);
+        Assert.NotNull(press.pos.GetComponent<pos>());
+        Assert.Equal("jalankan", press.Object.Name);
+        Assert.Equal("gaya", press.input!.Object.Name);
+        Assert.False(press.notif!.ActiveSelf);
+
+        // The lift carries the slot, so the load rides up with the piston.
+        Assert.True(press.pos.Transform.IsChildOf(press.animasi!.Transform));
+        Assert.False(press.animasi.Require<Animator>().Enabled);
+    }
+
+    private static (Harness H, hukum_pascal Press) PressWithLoad(string mass)
+    {
+        Harness h = Open("hukum_pascal");
+        hukum_pascal press = All<hukum_pascal>(h).Single();
+        SceneObject load = h.Get("objek/" + mass);
+        h.Drag(load.Transform.Position, press.pos!.Transform.Position);
+        h.Frames(30);
+        Assert.Same(press.pos, load.Parent);
+        return (h, press);
+    }
+
+    [Fact]
+    public void A_load_of_10_and_a_force_of_400_show_10000_98_and_990_2_and_the_piston_rises()
+    {
+        (Harness h, hukum_pascal press) = PressWithLoad("10");
+        Vector3 rest = press.animasi!.Transform.Position;
+        Assert.False(press.Object.Require<BoxCollider2D>().Enabled);
+
+        press.input!.Text = "400";
+        h.Frame();
+        Click(h, press.Object);
+
+        Assert.Equal("10000", press.t1!.Text);
+        Assert.Equal("98", press.t2!.Text);
+        Assert.Equal("990.2", press.t3!.Text);
+        Assert.False(press.notif!.ActiveSelf);
+        h.Frames(120);
+        Assert.True(press.animasi.Transform.Position.Y > rest.Y + 1f);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_force_too_small_for_the_load_shows_the_notice_and_leaves_the_piston_down()
+    {
+        (Harness h, hukum_pascal press) = PressWithLoad("50");
+        Vector3 rest = press.animasi!.Transform.Position;
+        press.input!.Text = "10";
+        h.Frame();
+        Click(h, press.Object);
+        h.Frames(30);
+
+        Assert.True(press.notif!.ActiveSelf);
+        Assert.Equal(rest, press.animasi.Transform.Position);
+    }
+
+    // Forces that give the lift the speeds 0.2, 1, 8.04 and 198.04 with the load of 10.
+    [Theory]
+    [InlineData("4.32")]
+    [InlineData("5.92")]
+    [InlineData("20")]
+    [InlineData("400")]
+    public void At_every_speed_the_piston_glides_up_rather_than_jumping(string force)
+    {
+        (Harness h, hukum_pascal press) = PressWithLoad("10");
+        Transform piston = press.animasi!.Transform;
+        float rest = piston.Position.Y;
+        press.input!.Text = force;
+        h.Frame();
+        Click(h, press.Object);
+        float speed = press.animasi.Require<Animator>().Speed;
+        Assert.True(speed > 0.1f, $"speed {speed}");
+
+        // Where the top is: the clip's last key.
+        AnimationClip clip = press.animasi.Require<Animator>().Clips.Single();
+        float top = clip.Tracks.Single().Keys[^1].Value[1] - piston.LocalPosition.Y + rest;
+
+        float previous = piston.Position.Y;
+        float biggestStep = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            h.Frame();
+            biggestStep = MathF.Max(biggestStep, piston.Position.Y - previous);
+            previous = piston.Position.Y;
+        }
+
+        // A second of frames: it has moved a visible bit, no frame jumped a quarter of the way, and
+        // even the fastest lift is still on its way.
+        Assert.True(piston.Position.Y - rest > 0.02f, $"moved {piston.Position.Y - rest} in a second at speed {speed}");
+        Assert.True(biggestStep < 0.25f * (top - rest), $"one frame moved {biggestStep} of {top - rest}");
+        Assert.True(piston.Position.Y < top - 0.001f, $"at the top within a second at speed {speed}");
+    }
+
+    [Fact]
+    public void The_run_control_looks_dim_until_it_can_be_pressed_and_darkens_while_pressed()
+    {
+        (Harness h, hukum_pascal press) = PressWithLoad("20");
+        tampak_tekan look = press.Object.Require<tampak_tekan>();
+        Sprite plate = press.Object.Require<Sprite>();
+        Assert.Equal(look.mati, plate.Tint);
+
+        press.input!.Text = "100";
+        h.Frames(2);
+        Assert.True(press.Object.Require<BoxCollider2D>().Enabled);
+        Vector2 at = h.ScreenOf(press.Object.Transform.Position);
+        h.Frame(at, false);
+        h.Frame(at, true);
+        h.Frame(at, true);
+        Assert.Equal(look.tekan, plate.Tint);
+        Assert.Equal(look.tekan, press.Object.FindChild("label")!.Require<TextLabel>().Tint);
+        h.Frame(at, false);
+        h.Frame(at, false);
+        Assert.Equal(look.sorot, plate.Tint);
+    }
+
+    [Fact]
+    public void The_first_run_hint_shows_when_the_preference_is_not_set_and_stays_hidden_when_it_is()
+    {
+        Harness fresh = Open("hukum_pascal");
+        fresh.Frames(5);
+        Assert.True(fresh.Get("petunjuk_beban/isi").ActiveSelf);
+
+        var prefs = Engine.Prefs.PreferenceStore.InMemory();
+        prefs.SetInt("hukum pascal", 1);
+        var seen = new Harness(Catalog(), "hukum_pascal", prefs, Clips);
+        seen.Frames(5);
+        Assert.False(seen.Get("petunjuk_beban/isi").ActiveSelf);
+    }
+
+    // ---- The timed quiz ----
+
+    [Fact]
+    public void When_the_time_runs_out_the_quiz_shows_the_end_panel_whose_buttons_start_over_and_go_to_the_menu()
+    {
+        Harness h = Open("kuis_waktu");
+        timer t = All<timer>(h).Single();
+        Assert.Equal(3f, t.menit);
+        t.menit = 0f;
+        t.detik = 0.1f;
+        h.Frames(10);
+
+        Assert.False(h.Get("kuis/latihan").ActiveSelf);
+        Assert.True(h.Get("kuis/habis").ActiveSelf);
+
+        // Once the panel has popped in, its buttons are where they are drawn.
+        h.Frames(20);
+        Click(h, h.Get("kuis/habis/tombol_ulangi"));
+        h.Frame();
+        Assert.Equal("kuis_waktu", h.Runtime.CurrentSceneName);
+        Assert.True(h.Get("kuis/latihan").ActiveSelf);
+        Assert.Equal(3f, All<timer>(h).Single().menit);
+
+        All<timer>(h).Single().menit = 0f;
+        All<timer>(h).Single().detik = 0.05f;
+        h.Frames(30);
+        Click(h, h.Get("kuis/habis/tombol_menu"));
+        h.Frame();
+        Assert.Equal("main", h.Runtime.CurrentSceneName);
+    }
+
+    public static TheoryData<string, string> Units => new()
+    {
+        { "kartu_kecepatan", "m/s" },
+        { "kartu_percepatan", "m/s²" },
+        { "kartu_gaya", "newton (N)" },
+        { "kartu_tekanan", "pascal (Pa)" },
+        { "kartu_massa_jenis", "kg/m³" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void Every_quantity_card_of_the_quiz_is_right_only_on_its_unit(string card, string unit)
+    {
+        Harness h = Open("kuis_waktu");
+        drag_objek d = h.Get("kuis/latihan/objek/" + card).Require<drag_objek>();
+        SceneObject slot = Assert.Single(d.target)!;
+        Assert.Equal(unit, slot.Parent!.FindChild("satuan")!.Require<TextLabel>().Text);
+    }
+
+    // ---- Finishing a drag exercise ----
+
+    [Fact]
+    public void Finishing_the_quiz_in_time_shows_the_time_taken_and_stops_the_countdown()
+    {
+        Harness h = Open("kuis_waktu");
+        SceneObject panel = h.Get("panel_selesai");
+        List<drag_objek> cards = All<drag_objek>(h).ToList();
+        foreach (drag_objek card in cards)
+        {
+            Assert.False(panel.ActiveSelf);
+            h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+            h.Frames(5);
+        }
+
+        Assert.True(panel.ActiveSelf);
+        selesai watch = All<selesai>(h).Single();
+        Assert.Equal(selesai.Pesan(watch.Waktu), h.Get("panel_selesai/waktu").Require<TextLabel>().Text);
+        Assert.StartsWith("Selesai dalam ", h.Get("panel_selesai/waktu").Require<TextLabel>().Text, StringComparison.Ordinal);
+
+        timer t = All<timer>(h).Single();
+        float menit = t.menit;
+        float detik = t.detik;
+        h.Frames(100);
+        Assert.Equal((menit, detik), (t.menit, t.detik));
+    }
+
+    [Fact]
+    public void The_instrument_exercise_is_finished_when_every_quantity_has_its_instrument()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject panel = h.Get("panel_selesai");
+        string[] order = ["mistar", "jangka_sorong", "mikrometer_sekrup", "neraca", "stopwatch", "termometer", "amperemeter"];
+        string[] slotOf = ["panjang_meja", "diameter_kelereng", "tebal_kertas", "massa_apel", "lama_lari", "suhu_badan", "arus_lampu"];
+        for (int i = 0; i < order.Length; i++)
+        {
+            Assert.False(panel.ActiveSelf);
+            h.Drag(h.Get("rak/" + order[i]).Transform.Position, h.Get($"tabel/kolom_{slotOf[i]}/pos").Transform.Position);
+            h.Frames(3);
+        }
+
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_units_exercise_shows_its_finish_panel_only_once_the_last_card_is_placed()
+    {
+        Harness h = Open("latihan_seret");
+        SceneObject panel = h.Get("panel_selesai");
+        List<drag_objek> cards = All<drag_objek>(h).ToList();
+        Assert.Equal(5, cards.Count);
+        foreach (drag_objek card in cards)
+        {
+            Assert.False(panel.ActiveSelf);
+            h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+            h.Frames(3);
+        }
+
+        Assert.True(panel.ActiveSelf);
+        Assert.Empty(h.Log.Lines);
+    }
+
+    // ---- Ways in and out ----
+
+    [Fact]
+    public void The_menu_has_a_button_for_every_exercise()
+    {
+        Harness h = Open("main");
+        string[] targets = [.. All<bukascene>(h).Select(b => b.scene).Order()];
+        Assert.Equal(["hukum_pascal", "jangka_sorong", "kuis_waktu", "latihan_salin", "latihan_seret", "mikrometer"], targets);
+        Assert.Single(All<exitapp>(h));
+        Assert.All(All<bukascene>(h), b => Assert.NotNull(b.Object.GetComponent<Button>()));
+    }
+
+    [Theory]
+    [InlineData("latihan_seret")]
+    [InlineData("latihan_salin")]
+    [InlineData("hukum_pascal")]
+    [InlineData("kuis_waktu")]
+    public void Every_exercise_goes_back_to_the_menu_by_escape_and_by_its_button_and_can_start_over(string scene)
+    {
+        Harness h = Open(scene);
+        Assert.Equal("main", All<esc_scene>(h).Single().scene);
+        Assert.Equal("main", h.Get("tombol_kembali").Require<bukascene>().scene);
+        Assert.Equal(scene, h.Get("tombol_ulangi").Require<bukascene>().scene);
+
+        SceneObject before = h.Get("esc");
+        Click(h, h.Get("tombol_ulangi"));
+        h.Frame();
+        Assert.Equal(scene, h.Runtime.CurrentSceneName);
+        Assert.True(before.IsDestroyed, "the scene was not loaded again");
+
+        h.Runtime.Input.SetKeyHeld(Key.Escape, true);
+        h.Frames(2);
+        Assert.Equal("main", h.Runtime.CurrentSceneName);
+    }
+
+    private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+}
