@@ -1,4 +1,6 @@
 using System.Globalization;
+using LabFisika.Engine.Input;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
@@ -17,6 +19,48 @@ internal static class InstrumentCheck
     /// <summary>Exact ordinal comparison: no trimming, no parsing, no tolerance.</summary>
     public static bool IsRight(InputField input, double nilai) =>
         string.Equals(input.Text, Expected(nilai), StringComparison.Ordinal);
+
+    /// <summary>The reading at a scroll position: position × full scale in 32-bit, widened, rounded (halves to even).</summary>
+    public static double Reading(float position, float fullScale, int decimals)
+    {
+        float scaled = position * fullScale;
+        return Math.Round((double)scaled, decimals, MidpointRounding.ToEven);
+    }
+
+    /// <summary>
+    /// Where the arrow keys of this frame put the scroll position, one division from the reading
+    /// (the decreasing key last, so it wins); null when neither went down, or while a text field
+    /// has the keyboard and the arrows move its caret instead.
+    /// </summary>
+    public static float? Stepped(InputState input, Key up, Key down, double nilai, float division, float fullScale)
+    {
+        if (input.TextFocused)
+        {
+            return null;
+        }
+
+        float? position = null;
+        if (input.KeyWentDown(up))
+        {
+            position = ((float)nilai + division) / fullScale;
+        }
+
+        if (input.KeyWentDown(down))
+        {
+            position = ((float)nilai - division) / fullScale;
+        }
+
+        return position;
+    }
+
+    /// <summary>The reading, in the log at debug level: formatted only when the log keeps it.</summary>
+    public static void LogReading(ILog log, string instrument, double nilai)
+    {
+        if (log.IsEnabled(LogLevel.Debug))
+        {
+            log.Write(LogLevel.Debug, string.Create(CultureInfo.InvariantCulture, $"{instrument}: {nilai}"));
+        }
+    }
 
     public static ScrollView ScrollViewOf(SceneObject obj) =>
         obj.GetComponent<ScrollView>() ?? throw new SceneException($"object '{obj.Path}' has no scroll view");

@@ -1,6 +1,4 @@
-using System.Globalization;
 using LabFisika.Engine.Input;
-using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
@@ -31,28 +29,11 @@ public sealed class jangka_sorong : Component
     protected override void Update()
     {
         ScrollView view = InstrumentCheck.ScrollViewOf(Object);
-        float h = view.HorizontalNormalizedPosition;
-        float scaled = h * 150f;
-        nilai = Math.Round((double)scaled, 1, MidpointRounding.ToEven);
-        if (Log.IsEnabled(LogLevel.Debug))
+        nilai = InstrumentCheck.Reading(view.HorizontalNormalizedPosition, 150f, 1);
+        InstrumentCheck.LogReading(Log, "jangka sorong", nilai);
+        if (InstrumentCheck.Stepped(Input, Key.Right, Key.Left, nilai, 0.1f, 150f) is { } stepped)
         {
-            Log.Write(LogLevel.Debug, string.Create(CultureInfo.InvariantCulture, $"jangka sorong: {nilai}"));
-        }
-
-        // While the learner edits the typed reading, the arrows move the caret, not the jaw.
-        if (Input.TextFocused)
-        {
-            return;
-        }
-
-        if (Input.KeyWentDown(Key.Right))
-        {
-            view.HorizontalNormalizedPosition = ((float)nilai + 0.1f) / 150f;
-        }
-
-        if (Input.KeyWentDown(Key.Left))
-        {
-            view.HorizontalNormalizedPosition = ((float)nilai - 0.1f) / 150f;
+            view.HorizontalNormalizedPosition = stepped;
         }
     }
 }

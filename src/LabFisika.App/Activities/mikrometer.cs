@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using LabFisika.Engine.Input;
-using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
@@ -46,26 +44,11 @@ public sealed class mikrometer : Component
         Vector3 local = scale.Transform.LocalPosition;
         scale.Transform.LocalPosition = new Vector3(titik_awal + (v * (titik_akhir - titik_awal)), local.Y, local.Z);
 
-        float scaled = v * 25f;
-        nilai = Math.Round((double)scaled, 2, MidpointRounding.ToEven);
-        if (Log.IsEnabled(LogLevel.Debug))
+        nilai = InstrumentCheck.Reading(v, 25f, 2);
+        InstrumentCheck.LogReading(Log, "mikrometer", nilai);
+        if (InstrumentCheck.Stepped(Input, Key.Up, Key.Down, nilai, 0.01f, 25f) is { } stepped)
         {
-            Log.Write(LogLevel.Debug, string.Create(CultureInfo.InvariantCulture, $"mikrometer: {nilai}"));
-        }
-
-        if (Input.TextFocused)
-        {
-            return;
-        }
-
-        if (Input.KeyWentDown(Key.Up))
-        {
-            view.VerticalNormalizedPosition = ((float)nilai + 0.01f) / 25f;
-        }
-
-        if (Input.KeyWentDown(Key.Down))
-        {
-            view.VerticalNormalizedPosition = ((float)nilai - 0.01f) / 25f;
+            view.VerticalNormalizedPosition = stepped;
         }
     }
 }
