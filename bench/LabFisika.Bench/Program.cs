@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|render|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -46,5 +46,5 @@ if (what is "window" or "all")
 
 if (what is "render" or "all")
 {
-    RenderBench.Run(root);
+    RenderBench.Run(root, spritesOnly: args.Contains("--sprites"));
 }

@@ -38,14 +38,15 @@ internal static class RenderBench
         ("AA shader, no MSAA", "0", "smooth"),
     ];
 
-    public static void Run(string root)
+    /// <param name="spritesOnly">Only the sprite counts (the shipped scenes take several minutes).</param>
+    public static void Run(string root, bool spritesOnly = false)
     {
         using BenchDisplay? xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : BenchDisplay.Start();
         string? display = xvfb?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
         string content = Paths.Content(root);
 
         Console.WriteLine("window frames, uncapped: fps, 99th-percentile and mean frame, draw calls issued (median), window creation, first frame");
-        foreach (string scene in ShippedScenes(content))
+        foreach (string scene in spritesOnly ? [] : ShippedScenes(content))
         {
             foreach ((int w, int h) in s_sizes)
             {
@@ -54,7 +55,7 @@ internal static class RenderBench
         }
 
         Console.WriteLine("font atlases: made while the first frame draws, or by Prepare after the scene loads");
-        foreach (string scene in ShippedScenes(content))
+        foreach (string scene in spritesOnly ? [] : ShippedScenes(content))
         {
             Compare(display, new[] { "lazy", "prepare" }.Select(a => ($"{scene} 1280x720, atlases {a}", new[] { "scene", content, scene, "1280", "720", "0", "smooth", a })));
         }
@@ -190,7 +191,7 @@ internal static class RenderBench
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
         if (line is null)
         {
-            Console.WriteLine($"  {name}: failed (exit {p.ExitCode}) {errors.Result.Trim()}");
+            Console.WriteLine($"  {name}: failed (exit {p.ExitCode}) {errors.Result.Trim()} {output.Trim()}");
             return null;
         }
 

@@ -7,6 +7,7 @@ using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
 
 namespace LabFisika.Bench;
 
@@ -49,9 +50,20 @@ internal static class SceneBench
         }
     }
 
-    /// <summary>The screen point of the first collider that a press would carry, if any.</summary>
+    /// <summary>The screen point of the first collider that a press would carry, or else of a scroll view's content.</summary>
     private static Vector2? Draggable(SceneRuntime rt)
     {
+        Vector2? view = null;
+        foreach (SceneObject o in rt.AllObjects())
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<ScrollView>() is { Content: { } content })
+            {
+                Vector3 v = rt.Camera.WorldToScreen(content.Transform.Position);
+                view = new Vector2(v.X, v.Y);
+                break;
+            }
+        }
+
         foreach (Collider2D c in rt.Physics.Colliders)
         {
             if (c.Object.Components.Any(x => x.GetType().Name is "drag_objek" or "drag_copy"))
@@ -61,12 +73,12 @@ internal static class SceneBench
             }
         }
 
-        return null;
+        return view;
     }
 
     private static SceneRuntime Start(ISceneCatalog catalog, AudioClipLibrary clips, string scene)
     {
-        var rt = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory())) { AudioClips = clips };
+        var rt = new SceneRuntime(catalog, new PlatformServices(new QuietLog(), PreferenceStore.InMemory())) { AudioClips = clips };
         if (!rt.LoadFirstScene(scene))
         {
             throw new InvalidOperationException(rt.LoadError);
@@ -79,6 +91,16 @@ internal static class SceneBench
     {
         rt.Frame(Dt);
         rt.Draw(renderer, 1280, 720);
+    }
+
+    /// <summary>Keeps debug lines out, as the desktop's file log does unless --verbose.</summary>
+    private sealed class QuietLog : ILog
+    {
+        public void Write(LogLevel level, string message)
+        {
+        }
+
+        public bool IsEnabled(LogLevel level) => level != LogLevel.Debug;
     }
 
     private static void Report(string name, Action frame)
