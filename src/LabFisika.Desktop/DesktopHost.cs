@@ -40,6 +40,11 @@ public sealed class DesktopHost
         }
     }
 
+    private const double FramePeriod = 1.0 / 60.0;
+
+    // Twice a second at least, an unchanged frame is drawn anyway.
+    private const int RedrawAtLeastEvery = 30;
+
     private enum StopReason
     {
         WindowClosed,
@@ -188,6 +193,11 @@ public sealed class DesktopHost
         bool wasFocused = Raylib.IsWindowFocused();
         long firstFrameFrom = Stopwatch.GetTimestamp();
         int frame = 0;
+        long previousStart = 0;
+        var signature = new FrameSignature(renderer);
+        ulong lastLook = 0;
+        int framesSinceDraw = 0;
+        bool redrawEveryFrame = Environment.GetEnvironmentVariable("LABFISIKA_DRAW_EVERY_FRAME") == "1";
         while (true)
         {
             if (signals.Requested)
@@ -226,7 +236,8 @@ public sealed class DesktopHost
                 RaylibInputSource.Read(runtime.Input, _recorder);
             }
 
-            float dt = fixedDt ?? MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            float dt = fixedDt ?? (previousStart == 0 ? 0f : MathF.Min((float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds, 0.1f));
+            previousStart = frameStart;
             string? shownError = VisibleError(runtime);
             runtime.Frame(dt);
             if (shownError is not null && runtime.Input.BackWentDown && ReferenceEquals(runtime.LoadError, shownError))
@@ -249,6 +260,34 @@ public sealed class DesktopHost
                 : null;
 
             long updated = Stopwatch.GetTimestamp();
+
+            // A frame that would look exactly like the one on screen is not drawn again: the
+            // input is still read and the pace kept. Now and then it is, in case the window
+            // was covered and lost its picture.
+            bool mustDraw = redrawEveryFrame || pendingShots.Count > 0 || (stop is not null && finalShot is not null)
+                || signals.InspectPending || Raylib.IsWindowResized() || framesSinceDraw >= RedrawAtLeastEvery;
+            ulong look = Signature(runtime, signature, width, height);
+            if (!mustDraw && look == lastLook)
+            {
+                framesSinceDraw++;
+                Raylib.PollInputEvents();
+                double left = FramePeriod - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                if (left > 0)
+                {
+                    Raylib.WaitTime(left);
+                }
+
+                _stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
+                if (stop is { } quiet)
+                {
+                    return quiet;
+                }
+
+                continue;
+            }
+
+            lastLook = look;
+            framesSinceDraw = 0;
             Raylib.BeginDrawing();
             DrawScene(runtime, renderer, width, height);
 
@@ -286,6 +325,16 @@ public sealed class DesktopHost
                 return reason;
             }
         }
+    }
+
+    /// <summary>The look of the frame as it would be drawn now: the scene, the error panel over it, the window size.</summary>
+    private ulong Signature(SceneRuntime runtime, FrameSignature signature, int width, int height)
+    {
+        runtime.Draw(signature, width, height);
+        signature.Add(width);
+        signature.Add(height);
+        signature.Add(VisibleError(runtime));
+        return signature.Value;
     }
 
     /// <summary>SIGUSR1: the dump and the screenshot of this very frame, and the run goes on.</summary>

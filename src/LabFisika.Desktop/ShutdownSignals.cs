@@ -58,6 +58,9 @@ public sealed class ShutdownSignals : IDisposable
         return s;
     }
 
+    /// <summary>A SIGUSR1 waits to be taken.</summary>
+    public bool InspectPending => Volatile.Read(ref _inspect) != 0;
+
     /// <summary>True once for each SIGUSR1 received since the last call.</summary>
     public bool TakeInspectRequest() => Interlocked.Exchange(ref _inspect, 0) != 0;
 

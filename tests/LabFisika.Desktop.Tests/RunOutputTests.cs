@@ -66,7 +66,9 @@ public sealed class RunOutputTests(WindowFixture fixture)
             double median = p.GetProperty("medianMs").GetDouble();
             double p99 = p.GetProperty("p99Ms").GetDouble();
             double max = p.GetProperty("maxMs").GetDouble();
-            Assert.True(mean > 0 && median > 0 && median <= p99 && p99 <= max && mean <= max, $"{part}: mean {mean}, median {median}, p99 {p99}, max {max}");
+            // An idle scene is not drawn again while it looks the same: most draws take no time.
+            bool drawn = part == "draw";
+            Assert.True(mean > 0 && (drawn ? median >= 0 : median > 0) && median <= p99 && p99 <= max && mean <= max, $"{part}: mean {mean}, median {median}, p99 {p99}, max {max}");
             parts += part == "frame" ? 0 : mean;
         }
 
