@@ -130,7 +130,8 @@ public sealed class DesktopHost
 
         // Escape is the app's back key, not Raylib's way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The frame loop keeps its own pace: frames that are not drawn again keep it too.
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 200);
         if (fullscreen)
         {
@@ -198,6 +199,7 @@ public sealed class DesktopHost
         ulong lastLook = 0;
         int framesSinceDraw = 0;
         bool redrawEveryFrame = Environment.GetEnvironmentVariable("LABFISIKA_DRAW_EVERY_FRAME") == "1";
+        long deadline = Stopwatch.GetTimestamp();
         while (true)
         {
             if (signals.Requested)
@@ -271,12 +273,7 @@ public sealed class DesktopHost
             {
                 framesSinceDraw++;
                 Raylib.PollInputEvents();
-                double left = FramePeriod - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                if (left > 0)
-                {
-                    Raylib.WaitTime(left);
-                }
-
+                Pace(ref deadline);
                 _stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
                 if (stop is { } quiet)
                 {
@@ -313,6 +310,7 @@ public sealed class DesktopHost
 
             long drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            Pace(ref deadline);
             _stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
             if (frame == 1)
             {
@@ -325,6 +323,20 @@ public sealed class DesktopHost
                 return reason;
             }
         }
+    }
+
+    /// <summary>Waits out the rest of this frame's sixtieth of a second; a loop that fell behind starts afresh.</summary>
+    private static void Pace(ref long deadline)
+    {
+        deadline += (long)(Stopwatch.Frequency * FramePeriod);
+        long now = Stopwatch.GetTimestamp();
+        if (deadline <= now)
+        {
+            deadline = now;
+            return;
+        }
+
+        Raylib.WaitTime((deadline - now) / (double)Stopwatch.Frequency);
     }
 
     /// <summary>The look of the frame as it would be drawn now: the scene, the error panel over it, the window size.</summary>
