@@ -285,6 +285,13 @@ public sealed class DesktopHost
 
             lastLook = look;
             framesSinceDraw = 0;
+
+            // Atlases made in the background for the other scenes: a couple a frame, uploads only.
+            for (int i = 0; i < 2 && _start.LaterAtlases.TryDequeue(out FontCache.Rasterized? atlas); i++)
+            {
+                renderer.Fonts.Adopt(atlas);
+            }
+
             Raylib.BeginDrawing();
             DrawScene(runtime, renderer, width, height);
 

@@ -160,7 +160,8 @@ public sealed class FontCache : IDisposable
     /// <summary>Takes an atlas rasterised elsewhere: uploads its image as the texture (main thread, window open).</summary>
     public unsafe void Adopt(Rasterized r)
     {
-        if (_atlases.ContainsKey((r.Size, r.Bold)))
+        // Made ahead on a guess: never worth dropping an atlas in use for.
+        if (_atlases.ContainsKey((r.Size, r.Bold)) || _atlases.Count >= MaxAtlases)
         {
             r.Discard();
             return;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using LabFisika.App;
@@ -131,6 +132,17 @@ public sealed class StartupWork
             ? Task.Run(() => Rasterize(contentCatalog, regular, bold, log))
             : Task.FromResult<IReadOnlyList<FontCache.Rasterized>>([]);
 
+        // Then, in the background, the sizes the other scenes show, so that opening one has no hitch.
+        var later = new ConcurrentQueue<FontCache.Rasterized>();
+        if (prebuild && !_options.Fullscreen)
+        {
+            atlases.ContinueWith(
+                first => RasterizeOthers(first.Result, later, regular, bold, log),
+                CancellationToken.None,
+                TaskContinuationOptions.LongRunning,
+                TaskScheduler.Default);
+        }
+
         t = Stopwatch.GetTimestamp();
         AudioClipLibrary clips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
         StartupTimeline.Phase("sound-synthesis", t);
@@ -140,29 +152,17 @@ public sealed class StartupWork
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases);
+        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
     }
 
-    /// <summary>
-    /// Draws a throwaway copy of the first scene into a probe, with an in-memory store and no
-    /// devices (nothing it does reaches the learner's files), to learn its text sizes; then makes
-    /// those atlases' glyph images.
-    /// </summary>
+    /// <summary>The glyph images of the atlases the first scene draws.</summary>
     private IReadOnlyList<FontCache.Rasterized> Rasterize(ContentCatalog catalog, byte[]? regular, byte[]? bold, ILog log)
     {
         long t = Stopwatch.GetTimestamp();
         var list = new List<FontCache.Rasterized>();
         try
         {
-            var probe = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()));
-            if (!probe.LoadFirstScene(_options.Scene))
-            {
-                return list;
-            }
-
-            var sizes = new TextSizeProbe();
-            probe.Draw(sizes, _options.WindowWidth, _options.WindowHeight);
-            foreach ((int size, bool isBold) in sizes.Sizes)
+            foreach ((int size, bool isBold) in SizesOf(catalog, _options.Scene))
             {
                 if (FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
                 {
@@ -178,6 +178,48 @@ public sealed class StartupWork
 
         StartupTimeline.Phase("font-rasterise", t);
         return list;
+    }
+
+    /// <summary>The atlases every other scene draws at the window's size, one by one into <paramref name="later"/>.</summary>
+    private void RasterizeOthers(IReadOnlyList<FontCache.Rasterized> first, ConcurrentQueue<FontCache.Rasterized> later, byte[]? regular, byte[]? bold, ILog log)
+    {
+        try
+        {
+            // A catalogue of its own: the window's catalogue is the main thread's.
+            var catalog = new ContentCatalog(_options.ContentDir, ComponentRegistry.Create(AppAssembly.Assembly));
+            var made = new HashSet<(int, bool)>(first.Select(r => (r.Size, r.Bold)));
+            foreach (string scene in catalog.Names.Order(StringComparer.Ordinal))
+            {
+                foreach ((int size, bool isBold) in SizesOf(catalog, scene))
+                {
+                    if (made.Add((size, isBold)) && FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
+                    {
+                        later.Enqueue(r);
+                    }
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            log.Warn($"font atlases of the other scenes not made ahead: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The text sizes <paramref name="scene"/> draws at the window's size: a throw-away copy of it,
+    /// with an in-memory store and no devices (nothing it does reaches the learner's files), drawn
+    /// into a probe.
+    /// </summary>
+    private HashSet<(int Size, bool Bold)> SizesOf(ContentCatalog catalog, string scene)
+    {
+        var probe = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()));
+        var sizes = new TextSizeProbe();
+        if (probe.LoadFirstScene(scene))
+        {
+            probe.Draw(sizes, _options.WindowWidth, _options.WindowHeight);
+        }
+
+        return sizes.Sizes;
     }
 
     private static byte[]? ReadFont(string path, ILog log)
@@ -197,7 +239,7 @@ public sealed class StartupWork
     public sealed record Checked(PlayScript? Script, string? Error);
 
     /// <summary>Everything the run needs from before the window; the log and preferences are the caller's to dispose.</summary>
-    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips, IAudioBackend Audio, Task<IReadOnlyList<FontCache.Rasterized>> Atlases);
+    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips, IAudioBackend Audio, Task<IReadOnlyList<FontCache.Rasterized>> Atlases, ConcurrentQueue<FontCache.Rasterized> LaterAtlases);
 
     /// <summary>
     /// The content catalogue with the first scene already built: its first build hands out those
