@@ -19,7 +19,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static RaylibRenderer? s_current;
 
     private readonly ShapeBatch? _batch;
-    private readonly SizeProbe _probe;
 
     // Null-terminated UTF-8 of the text being measured; grows, never shrinks.
     private byte[] _utf8 = new byte[512];
@@ -30,7 +29,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Fonts = fonts;
         _batch = smooth ? ShapeBatch.TryCreate() : null;
-        _probe = new SizeProbe(this);
         s_current = this;
     }
 
@@ -46,7 +44,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Makes the font atlases the scene's text needs at <paramref name="width"/> x
     /// <paramref name="height"/> now, so its first drawn frame does not wait for them. Nothing is drawn.
     /// </summary>
-    public void Prepare(SceneRuntime runtime, int width, int height) => runtime.Draw(_probe, width, height);
+    public void Prepare(SceneRuntime runtime, int width, int height)
+    {
+        var probe = new TextSizeProbe(this);
+        runtime.Draw(probe, width, height);
+        foreach ((int size, bool bold) in probe.Sizes)
+        {
+            Fonts.GetAtlas(size, bold);
+        }
+    }
 
     /// <summary>Draws everything collected so far; call before EndDrawing and before any other drawing state changes.</summary>
     public void Flush() => _batch?.Flush();
@@ -273,47 +279,5 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
-    }
-
-    /// <summary>Draws nothing; makes the atlases that the text drawn and measured through it needs.</summary>
-    private sealed class SizeProbe(RaylibRenderer owner) : IRenderer
-    {
-        public void Clear(EColor background)
-        {
-        }
-
-        public void SetClip(bool enabled, in RectF rect)
-        {
-        }
-
-        public void FillRect(in RectF rect, float cornerRadius, EColor color)
-        {
-        }
-
-        public void StrokeRect(in RectF rect, float cornerRadius, float thickness, EColor color)
-        {
-        }
-
-        public void FillCircle(Vector2 center, float radius, EColor color)
-        {
-        }
-
-        public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
-        {
-        }
-
-        public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
-        {
-        }
-
-        public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
-        {
-            if (!string.IsNullOrEmpty(text) && sizePx > 0)
-            {
-                owner.Fonts.GetAtlas(FontCache.AtlasSize(sizePx), bold);
-            }
-        }
-
-        public Vector2 Measure(string text, float sizePx, bool bold) => owner.Measure(text, sizePx, bold);
     }
 }

@@ -4,8 +4,11 @@ using LabFisika.Engine.Text;
 
 namespace LabFisika.Desktop;
 
-/// <summary>Draws nothing; notes the atlas sizes and weights of the text a scene draws.</summary>
-public sealed class TextSizeProbe : IRenderer
+/// <summary>
+/// Draws nothing; notes the atlas sizes and weights of the text a scene draws and measures. Text is
+/// measured by <paramref name="metrics"/> (the window's own, or an estimate off the main thread).
+/// </summary>
+public sealed class TextSizeProbe(ITextMetrics? metrics = null) : IRenderer
 {
     public HashSet<(int Size, bool Bold)> Sizes { get; } = [];
 
@@ -43,6 +46,6 @@ public sealed class TextSizeProbe : IRenderer
     public Vector2 Measure(string text, float sizePx, bool bold)
     {
         Sizes.Add((FontCache.AtlasSize(sizePx), bold));
-        return ApproximateTextMetrics.Instance.Measure(text, sizePx, bold);
+        return (metrics ?? ApproximateTextMetrics.Instance).Measure(text, sizePx, bold);
     }
 }
