@@ -20,26 +20,26 @@ internal static class FrameBench
         var renderer = new RecordingRenderer();
 
         SceneRuntime idle = Start(catalog, "latihan_seret");
-        Report("latihan_seret, idle", () => Step(idle, renderer));
+        Measure.Frames("latihan_seret, idle", () => Measure.Step(idle, renderer));
 
         SceneRuntime dragging = Start(catalog, "latihan_seret");
         SceneObject card = dragging.Find("kartu_panjang")!;
         Vector3 s = dragging.Camera.WorldToScreen(card.Transform.Position);
         dragging.Input.SetPointerPosition(new Vector2(s.X, s.Y));
         dragging.Input.SetPointerHeld(true);
-        Step(dragging, renderer);
+        Measure.Step(dragging, renderer);
         int n = 0;
-        Report("latihan_seret, a card carried by a moving pointer", () =>
+        Measure.Frames("latihan_seret, a card carried by a moving pointer", () =>
         {
             n++;
             dragging.Input.SetPointerPosition(new Vector2(s.X + (n % 200), s.Y + (n % 120)));
-            Step(dragging, renderer);
+            Measure.Step(dragging, renderer);
         });
 
         SceneRuntime synthetic = Synthetic(2000);
-        Report("synthetic: 2,000 objects, 2,000 name look-ups a frame", () => Step(synthetic, renderer));
-        Report("  of which the frame hooks and look-ups", () => synthetic.Frame(Dt));
-        Report("  of which drawing 2,000 sprites", () => synthetic.Draw(renderer, 1280, 720));
+        Measure.Frames("synthetic: 2,000 objects, 2,000 name look-ups a frame", () => Measure.Step(synthetic, renderer));
+        Measure.Frames("  of which the frame hooks and look-ups", () => synthetic.Frame(Dt));
+        Measure.Frames("  of which drawing 2,000 sprites", () => synthetic.Draw(renderer, 1280, 720));
     }
 
     private static SceneRuntime Start(ISceneCatalog catalog, string scene)
@@ -53,18 +53,7 @@ internal static class FrameBench
         return rt;
     }
 
-    private static void Step(SceneRuntime rt, IRenderer renderer)
-    {
-        rt.Frame(Dt);
-        rt.Draw(renderer, 1280, 720);
-    }
 
-    private static void Report(string name, Action frame)
-    {
-        (double micros, double bytes) = Measure.Loop(frame, callsPerRound: 2000);
-        Measure.Row(name, micros, "µs/frame");
-        Measure.Row("  allocated", bytes, "bytes/frame");
-    }
 
     private static SceneRuntime Synthetic(int count)
     {

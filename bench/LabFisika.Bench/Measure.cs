@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Bench;
 
@@ -33,6 +35,21 @@ internal static class Measure
 
         Array.Sort(times);
         return (times[rounds / 2], bytes / (double)(rounds * callsPerRound));
+    }
+
+    /// <summary>One frame of a sixtieth of a second: update, then draw at 1280x720.</summary>
+    public static void Step(SceneRuntime rt, IRenderer renderer)
+    {
+        rt.Frame(1f / 60f);
+        rt.Draw(renderer, 1280, 720);
+    }
+
+    /// <summary>Times <paramref name="frame"/> over 2,000 calls a round and prints its cost and allocations.</summary>
+    public static void Frames(string name, Action frame)
+    {
+        (double micros, double bytes) = Loop(frame, callsPerRound: 2000);
+        Row(name, micros, "µs/frame");
+        Row("  allocated", bytes, "bytes/frame");
     }
 
     public static void Row(string name, double value, string unit) =>

@@ -17,8 +17,6 @@ namespace LabFisika.Bench;
 /// </summary>
 internal static class SceneBench
 {
-    private const float Dt = 1f / 60f;
-
     public static void Run(string root)
     {
         Console.WriteLine("shipped scenes (headless, 1280x720, update + draw)");
@@ -29,7 +27,7 @@ internal static class SceneBench
         foreach (string scene in catalog.Names.Order(StringComparer.Ordinal))
         {
             SceneRuntime idle = Start(catalog, clips, scene);
-            Report($"{scene}, idle", () => Step(idle, renderer));
+            Measure.Frames($"{scene}, idle", () => Measure.Step(idle, renderer));
 
             SceneRuntime busy = Start(catalog, clips, scene);
             if (Draggable(busy) is not { } grab)
@@ -39,13 +37,13 @@ internal static class SceneBench
 
             busy.Input.SetPointerPosition(grab);
             busy.Input.SetPointerHeld(true);
-            Step(busy, renderer);
+            Measure.Step(busy, renderer);
             int n = 0;
-            Report($"{scene}, dragging", () =>
+            Measure.Frames($"{scene}, dragging", () =>
             {
                 n++;
                 busy.Input.SetPointerPosition(grab + new Vector2((n % 200) - 100, (n % 120) - 60));
-                Step(busy, renderer);
+                Measure.Step(busy, renderer);
             });
         }
     }
@@ -87,11 +85,6 @@ internal static class SceneBench
         return rt;
     }
 
-    private static void Step(SceneRuntime rt, IRenderer renderer)
-    {
-        rt.Frame(Dt);
-        rt.Draw(renderer, 1280, 720);
-    }
 
     /// <summary>Keeps debug lines out, as the desktop's file log does unless --verbose.</summary>
     private sealed class QuietLog : ILog
@@ -103,10 +96,4 @@ internal static class SceneBench
         public bool IsEnabled(LogLevel level) => level != LogLevel.Debug;
     }
 
-    private static void Report(string name, Action frame)
-    {
-        (double micros, double bytes) = Measure.Loop(frame, callsPerRound: 2000);
-        Measure.Row(name, micros, "µs/frame");
-        Measure.Row("  allocated", bytes, "bytes/frame");
-    }
 }

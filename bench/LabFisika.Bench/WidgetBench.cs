@@ -28,7 +28,7 @@ internal static class WidgetBench
         var origin = new Vector2(at.X, at.Y);
         rt.Input.SetPointerPosition(origin);
         rt.Input.SetPointerHeld(true);
-        Step(rt, renderer);
+        Measure.Step(rt, renderer);
         typing.Focus();
 
         AudioSource[] sounds = [.. Sounds(rt)];
@@ -52,7 +52,7 @@ internal static class WidgetBench
             () =>
             {
                 Sweep();
-                Step(rt, renderer);
+                Measure.Step(rt, renderer);
             },
             callsPerRound: 2000);
         Measure.Row("50 buttons dragged in a scroll view, 20 animators, 10 sounds, a focused field", micros, "µs/frame");
@@ -73,7 +73,7 @@ internal static class WidgetBench
                     rt.Input.SetKeyHeld(Key.Backspace, true);
                 }
 
-                Step(rt, renderer);
+                Measure.Step(rt, renderer);
                 rt.Input.SetKeyHeld(Key.Backspace, false);
             },
             callsPerRound: 2000);
@@ -105,11 +105,6 @@ internal static class WidgetBench
         }
     }
 
-    private static void Step(SceneRuntime rt, IRenderer renderer)
-    {
-        rt.Frame(Dt);
-        rt.Draw(renderer, 1280, 720);
-    }
 
     private static SceneRuntime Widgets(out ScrollView view, out InputField typing)
     {
