@@ -280,21 +280,7 @@ public sealed class SceneRuntime
             }
         }
 
-        // Sort keys taken once per renderer: the world z walks up the parents.
-        int n = _drawList.Count;
-        if (_drawKeys.Length < n)
-        {
-            _drawKeys = new DrawKey[Math.Max(n, _drawKeys.Length * 2)];
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            Renderer2D r = _drawList[i];
-            _drawKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
-        }
-
-        Span<DrawKey> keys = _drawKeys.AsSpan(0, n);
-        keys.Sort();
+        Span<DrawKey> keys = Sorted(_drawList, ref _drawKeys);
         bool clipOn = false;
         RectF clip = default;
         foreach (DrawKey key in keys)
@@ -362,20 +348,7 @@ public sealed class SceneRuntime
                 }
             }
 
-            int n = _subtreeList.Count;
-            if (_subtreeKeys.Length < n)
-            {
-                _subtreeKeys = new DrawKey[Math.Max(n, _subtreeKeys.Length * 2)];
-            }
-
-            for (int i = 0; i < n; i++)
-            {
-                Renderer2D r = _subtreeList[i];
-                _subtreeKeys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
-            }
-
-            Span<DrawKey> keys = _subtreeKeys.AsSpan(0, n);
-            keys.Sort();
+            Span<DrawKey> keys = Sorted(_subtreeList, ref _subtreeKeys);
             RectF current = clip;
             renderer.SetClip(true, current);
             foreach (DrawKey key in keys)
@@ -409,6 +382,27 @@ public sealed class SceneRuntime
         {
             _drawingSubtree = false;
         }
+    }
+
+    /// <summary>The renderers of <paramref name="list"/> in draw order, as keys into it; the key array grows, never shrinks.</summary>
+    private static Span<DrawKey> Sorted(List<Renderer2D> list, ref DrawKey[] keys)
+    {
+        // Sort keys taken once per renderer: the world z walks up the parents.
+        int n = list.Count;
+        if (keys.Length < n)
+        {
+            keys = new DrawKey[Math.Max(n, keys.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Renderer2D r = list[i];
+            keys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
+        }
+
+        Span<DrawKey> sorted = keys.AsSpan(0, n);
+        sorted.Sort();
+        return sorted;
     }
 
     /// <summary>A screen rectangle of the main camera as the same world area seen through <paramref name="camera"/>.</summary>
