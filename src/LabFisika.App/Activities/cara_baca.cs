@@ -19,13 +19,7 @@ public sealed class cara_baca : Component
     /// <summary>The worked reading of the caliper at <paramref name="nilai"/> mm.</summary>
     public static string JangkaSorong(double nilai)
     {
-        long tenths = InstrumentReading.Steps(nilai, InstrumentKind.JangkaSorong);
-        long utama = Math.DivRem(tenths, 10, out long nonius);
-        if (nonius < 0)
-        {
-            utama--;
-            nonius += 10;
-        }
+        long utama = Split(InstrumentReading.Steps(nilai, InstrumentKind.JangkaSorong), 10, out long nonius);
 
         return string.Create(
             CultureInfo.InvariantCulture,
@@ -35,17 +29,24 @@ public sealed class cara_baca : Component
     /// <summary>The worked reading of the micrometer at <paramref name="nilai"/> mm: the sleeve with its half-millimetre line, then the thimble.</summary>
     public static string Mikrometer(double nilai)
     {
-        long hundredths = InstrumentReading.Steps(nilai, InstrumentKind.Mikrometer);
-        long halves = Math.DivRem(hundredths, 50, out long putar);
-        if (putar < 0)
-        {
-            halves--;
-            putar += 50;
-        }
+        long halves = Split(InstrumentReading.Steps(nilai, InstrumentKind.Mikrometer), 50, out long putar);
 
         return string.Create(
             CultureInfo.InvariantCulture,
             $"skala utama {InstrumentReading.Typed(halves / 2.0)} mm + skala putar {putar} × 0.01 mm = {InstrumentCheck.Expected(nilai)} mm");
+    }
+
+    /// <summary>Whole parts and the rest, the rest never negative: -3 tenths are -1 mm + 7 tenths.</summary>
+    private static long Split(long steps, long per, out long rest)
+    {
+        long whole = Math.DivRem(steps, per, out rest);
+        if (rest < 0)
+        {
+            whole--;
+            rest += per;
+        }
+
+        return whole;
     }
 
     protected override void Update()

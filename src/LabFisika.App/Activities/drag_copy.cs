@@ -1,6 +1,5 @@
 using System.Numerics;
 using LabFisika.Engine.Audio;
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
 
@@ -12,7 +11,7 @@ namespace LabFisika.App.Activities;
 /// right feedback); on a wrong slot it vanishes (wrong sound and feedback); on no slot it vanishes
 /// with the return sound.
 /// </summary>
-public sealed class drag_copy : Component
+public sealed class drag_copy : CarriedPicture
 {
     [SceneField]
     public Vector3 Trans;
@@ -66,7 +65,7 @@ public sealed class drag_copy : Component
     public SceneObject? Dup => dup;
 
     [SceneCall]
-    public void tekan()
+    public override void tekan()
     {
         // The copy takes this component's fields as they are now, at rest, and stays in the palette.
         Transform? parent = Transform.Parent;
@@ -83,11 +82,11 @@ public sealed class drag_copy : Component
     }
 
     [SceneCall]
-    public void drag() =>
+    public override void drag() =>
         DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, nice_drag, posX, posY, dist, newScale_drag, backspeed, new_z_Trans);
 
     [SceneCall]
-    public void lepas()
+    public override void lepas()
     {
         dragging = false;
         if (!on_pos)
@@ -131,30 +130,6 @@ public sealed class drag_copy : Component
         Scale = Transform.LocalScale;
         new_y_save = new_y_Trans;
         new_z_save = new_z_Trans;
-    }
-
-    protected override void PointerDown(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            tekan();
-        }
-    }
-
-    protected override void PointerHeld(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            drag();
-        }
-    }
-
-    protected override void PointerUp(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            lepas();
-        }
     }
 
     protected override void Update()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
 
@@ -10,7 +9,7 @@ namespace LabFisika.App.Activities;
 /// glides onto it; dropped elsewhere it glides home under "objek". Every glide is an easing step per
 /// frame, not scaled by frame time.
 /// </summary>
-public sealed class drag_objek : Component
+public sealed class drag_objek : CarriedPicture
 {
     [SceneField]
     public Vector3 Trans;
@@ -59,7 +58,7 @@ public sealed class drag_objek : Component
     public SceneObject? TargetActive => target_active;
 
     [SceneCall]
-    public void tekan()
+    public override void tekan()
     {
         dragging = true;
         on_pos = false;
@@ -76,11 +75,11 @@ public sealed class drag_objek : Component
     }
 
     [SceneCall]
-    public void drag() =>
+    public override void drag() =>
         DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, nice_drag, posX, posY, dist, newScale_drag, backspeed, new_z_Trans);
 
     [SceneCall]
-    public void lepas()
+    public override void lepas()
     {
         dragging = false;
         if (!on_pos)
@@ -105,30 +104,6 @@ public sealed class drag_objek : Component
     {
         Trans = Transform.LocalPosition;
         Scale = Transform.LocalScale;
-    }
-
-    protected override void PointerDown(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            tekan();
-        }
-    }
-
-    protected override void PointerHeld(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            drag();
-        }
-    }
-
-    protected override void PointerUp(PointerEvent e)
-    {
-        if (UsePrimary(e))
-        {
-            lepas();
-        }
     }
 
     protected override void Update()
