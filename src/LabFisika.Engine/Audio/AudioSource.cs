@@ -176,4 +176,20 @@ public sealed class AudioSource : Component
         _length = clip.Length;
         return true;
     }
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        if (!state.TryBegin("audio"))
+        {
+            return;
+        }
+
+        System.Text.Json.Utf8JsonWriter w = state.Json;
+        w.WriteStartObject("audio");
+        w.WriteString("clip", Clip);
+        w.WriteBoolean("playing", IsPlaying);
+        w.WriteNumber("volume", Volume);
+        w.WriteNumber("plays", PlayCount);
+        w.WriteEndObject();
+    }
 }

@@ -43,4 +43,6 @@ public sealed class UiImage : UiElement
             renderer.StrokeRect(r, corner, Outline * unit, OutlineColor.Multiply(tint));
         }
     }
+
+    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
 }
