@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;

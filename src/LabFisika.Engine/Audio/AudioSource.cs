@@ -1,5 +1,5 @@
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Audio;
 

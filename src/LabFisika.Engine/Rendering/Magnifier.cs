@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Rendering;

@@ -1,4 +1,3 @@
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
