@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;
@@ -157,6 +158,7 @@ public sealed class DesktopHost
         };
         var fontCache = new FontCache(_start.RegularFont, _start.BoldFont, log);
         var renderer = new RaylibRenderer(fontCache);
+        runtime.TextMetrics = renderer;
 
         long t = Stopwatch.GetTimestamp();
         runtime.LoadFirstScene(_options.Scene);

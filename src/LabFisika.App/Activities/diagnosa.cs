@@ -1,4 +1,5 @@
 using System.Globalization;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;

@@ -1,6 +1,7 @@
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
@@ -512,4 +511,20 @@ public sealed class Animator : Component
 
     /// <summary>From -1 is any state; Trigger -1 is none.</summary>
     private sealed record TransitionPlayback(int From, int To, int Trigger, bool OnEnd);
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        if (!state.TryBegin("animator"))
+        {
+            return;
+        }
+
+        System.Text.Json.Utf8JsonWriter w = state.Json;
+        w.WriteStartObject("animator");
+        w.WriteBoolean("enabled", Enabled);
+        w.WriteNumber("speed", Speed);
+        w.WriteString("state", CurrentStateName);
+        w.WriteNumber("time", StateTime);
+        w.WriteEndObject();
+    }
 }

@@ -1,5 +1,5 @@
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Audio;
 
@@ -175,5 +175,21 @@ public sealed class AudioSource : Component
         _voiceClip = Clip;
         _length = clip.Length;
         return true;
+    }
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        if (!state.TryBegin("audio"))
+        {
+            return;
+        }
+
+        System.Text.Json.Utf8JsonWriter w = state.Json;
+        w.WriteStartObject("audio");
+        w.WriteString("clip", Clip);
+        w.WriteBoolean("playing", IsPlaying);
+        w.WriteNumber("volume", Volume);
+        w.WriteNumber("plays", PlayCount);
+        w.WriteEndObject();
     }
 }

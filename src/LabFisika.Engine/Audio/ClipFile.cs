@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using LabFisika.Engine.Loading;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Audio;
 

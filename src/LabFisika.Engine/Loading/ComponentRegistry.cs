@@ -1,23 +1,20 @@
 using System.Reflection;
 using LabFisika.Engine.Physics2D;
-using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
-using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Loading;
 
 /// <summary>
-/// The component types scene files may name: the engine's own (a fixed table plus any type marked
-/// <see cref="SceneComponentAttribute"/>) and every concrete component class of the application
-/// assemblies, by its class name exactly as written.
+/// The component types scene files may name: the engine's own, each marked
+/// <see cref="SceneComponentAttribute"/>, and every concrete component class of the application
+/// assemblies, by its attribute's name or else its class name exactly as written.
 /// </summary>
 public sealed class ComponentRegistry
 {
+    // To be moved: these three get their [SceneComponent] once their files are free to edit, and the table goes.
     private static readonly (string Name, Type Type)[] EngineTypes =
     [
-        ("sprite", typeof(Sprite)),
-        ("text", typeof(TextLabel)),
         ("box_collider_2d", typeof(BoxCollider2D)),
         ("circle_collider_2d", typeof(CircleCollider2D)),
         ("button", typeof(Button)),

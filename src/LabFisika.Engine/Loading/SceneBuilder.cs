@@ -1,6 +1,7 @@
 using System.Reflection;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Loading;
 

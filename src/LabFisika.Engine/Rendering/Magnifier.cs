@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Rendering;
@@ -72,7 +71,7 @@ public sealed class Magnifier : Renderer2D
         _zoomed.Position = new Vector3(_focus.X, _focus.Y, camera.Position.Z);
         _zoomed.ScreenOffset = new Vector2(centre.X - (camera.ViewportWidth / 2f), centre.Y - (camera.ViewportHeight / 2f));
         RectF inner = Object.HasClip ? lens.Intersect(Object.ClipRect) : lens;
-        Runtime.DrawSubtree(Target, renderer, _zoomed, inner);
+        Runtime.Drawing.DrawSubtree(Target, renderer, _zoomed, inner);
 
         // Back to the clip the runtime set for this object, so its bookkeeping stays true.
         renderer.SetClip(Object.HasClip, Object.ClipRect);

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Rendering;
 
@@ -15,6 +16,15 @@ public abstract class Renderer2D : Component
     /// <summary>A colour multiplied into what is drawn (press and hover feedback); runtime state, not a scene value.</summary>
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>The frame this renderer last faulted in, so a fault is logged once per frame however many passes draw it.</summary>
+    internal long FaultFrame { get; set; } = -1;
+
+    /// <summary>The layout step before drawing: measure and arrange with the runtime's text metrics. Nothing by default.</summary>
+    public virtual void Layout(ITextMetrics metrics, Camera camera)
+    {
+    }
+
+    /// <summary>Draws what the last layout arranged; changes nothing.</summary>
     public abstract void Draw(IRenderer renderer, Camera camera);
 
     /// <summary>The screen rectangle drawn into, when cheaply known: lets clipped items outside their clip be skipped.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Rendering;
 
@@ -14,30 +15,31 @@ public enum ShapeKind
 /// A drawn shape with a tint: the pictures of the app are composed of these. <see cref="Size"/> is in
 /// local units and follows the object's world scale.
 /// </summary>
+[SceneComponent("sprite")]
 public sealed class Sprite : Renderer2D
 {
-    [Scenes.SceneField]
+    [SceneField]
     public ShapeKind Shape = ShapeKind.Rect;
 
-    [Scenes.SceneField]
+    [SceneField]
     public Vector2 Size = Vector2.One;
 
-    [Scenes.SceneField]
+    [SceneField]
     public Color Color = Color.White;
 
     /// <summary>Corner radius of a rounded rectangle, in local units.</summary>
-    [Scenes.SceneField]
+    [SceneField]
     public float Corner = 0.15f;
 
-    [Scenes.SceneField]
+    [SceneField]
     public Color OutlineColor = Color.Clear;
 
     /// <summary>Outline thickness in local units (0: none).</summary>
-    [Scenes.SceneField]
+    [SceneField]
     public float Outline;
 
     /// <summary>Part of the width drawn, from the left (a progress bar): 0 to 1.</summary>
-    [Scenes.SceneField]
+    [SceneField]
     public float Fill = 1f;
 
     public override bool TryGetScreenBounds(Camera camera, out RectF bounds)
@@ -90,4 +92,6 @@ public sealed class Sprite : Renderer2D
                 break;
         }
     }
+
+    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;

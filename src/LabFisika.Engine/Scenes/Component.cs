@@ -183,4 +183,9 @@ public abstract class Component
     protected internal virtual void Destroyed()
     {
     }
+
+    /// <summary>Writes what this component shows (text, colour, sound...) into the state dump; nothing by default.</summary>
+    protected internal virtual void WriteState(StateWriter state)
+    {
+    }
 }

@@ -241,8 +241,6 @@ public sealed class SceneObject
 
     internal void SetRootIndex(int index) => Runtime?.MoveRoot(this, index);
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
-
     /// <summary>Depth-first walk of this object and its descendants.</summary>
     internal void Walk(Action<SceneObject> action)
     {

@@ -19,8 +19,11 @@ namespace LabFisika.Engine.Scenes;
 /// 5 pointer events (hover, presses, drags, wheel: UI first, then 2D colliders, each inside its
 /// clip, bubbling to the parents until used; a press is owned until its release), then keyboard
 /// focus (typing and Tab go to the focused element),
-/// 6 each-frame hooks, 7 timed routines, 8 animators, 9 draw (separately, <see cref="Draw"/>),
+/// 6 each-frame hooks, 7 timed routines, 8 animators,
+/// 9 layout and draw (separately, <see cref="Layout"/> then <see cref="Draw(IRenderer)"/>, once or more),
 /// 10 end of frame: destroy what was marked, then apply a requested scene switch.
+/// The scene graph and the component lifecycle live here; drawing in <see cref="DrawList"/>, scene
+/// loading in <see cref="SceneLoader"/>, hook calls in <see cref="HookDispatch"/>.
 /// </summary>
 public sealed class SceneRuntime
 {
@@ -29,15 +32,10 @@ public sealed class SceneRuntime
     private readonly List<Component> _live = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<SceneObject> _destroyQueue = [];
-    private readonly List<Renderer2D> _drawList = [];
-    private DrawKey[] _drawKeys = new DrawKey[64];
-    private readonly List<Renderer2D> _subtreeList = [];
-    private DrawKey[] _subtreeKeys = new DrawKey[64];
-    private bool _drawingSubtree;
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private string? _pendingScene;
-    private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
     private readonly PointerRouter _router;
+    private readonly SceneLoader _loader;
 
     public SceneRuntime(ISceneCatalog catalog, PlatformServices services)
     {
@@ -46,6 +44,8 @@ public sealed class SceneRuntime
         Physics = new PhysicsWorld2D(this);
         Routines = new RoutineScheduler(this);
         _router = new PointerRouter(this);
+        Drawing = new DrawList(this);
+        _loader = new SceneLoader(this);
     }
 
     public SceneRuntime(ISceneCatalog catalog, PreferenceStore prefs, ILog log, IUrlOpener? urls = null)
@@ -81,12 +81,12 @@ public sealed class SceneRuntime
 
     public NameIndex Names { get; } = new();
 
-    public Camera Camera { get; private set; } = new();
+    public Camera Camera { get; internal set; } = new();
 
-    public string CurrentSceneName { get; private set; } = "";
+    public string CurrentSceneName { get; internal set; } = "";
 
     /// <summary>Diagnostics of the last scene that failed to load, for the backend to show.</summary>
-    public string? LoadError { get; private set; }
+    public string? LoadError { get; internal set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -105,8 +105,11 @@ public sealed class SceneRuntime
     /// <summary>The element that has the keyboard (an input field), or null.</summary>
     public UiElement? Focused { get; private set; }
 
-    /// <summary>Text measured as the backend draws it; set by each <see cref="Draw"/>.</summary>
-    public ITextMetrics TextMetrics { get; private set; } = ApproximateTextMetrics.Instance;
+    /// <summary>Text measured as the backend draws it; the host gives it once (headless: a fixed advance per character).</summary>
+    public ITextMetrics TextMetrics { get; set; } = ApproximateTextMetrics.Instance;
+
+    /// <summary>The active renderers in draw order, as of the last <see cref="Layout"/>.</summary>
+    public DrawList Drawing { get; }
 
     /// <summary>The object under the pointer as of this frame's routing.</summary>
     public SceneObject? Hovered => _router.Hovered;
@@ -118,7 +121,7 @@ public sealed class SceneRuntime
     public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
 
     /// <summary>Loads the first scene at once, before the first frame.</summary>
-    public bool LoadFirstScene(string name) => LoadScene(name);
+    public bool LoadFirstScene(string name) => _loader.Load(name);
 
     /// <summary>Switches to <paramref name="name"/> after the current frame. A name outside the scene list is logged and ignored.</summary>
     public void SwitchScene(string? name)
@@ -220,17 +223,7 @@ public sealed class SceneRuntime
         Input.BeginFrame();
 
         // 2. actions posted from other threads
-        while (_mainThread.TryDequeue(out Action? action))
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"main-thread action failed: {ex.Message}");
-            }
-        }
+        RunPosted();
 
         // 3. start what has not started
         RunStarts();
@@ -250,7 +243,7 @@ public sealed class SceneRuntime
             Component c = _live[i];
             if (c.IsLive && c.HasStarted && c.IsActiveAndEnabled)
             {
-                Call(c, Hook.Update);
+                HookDispatch.Call(this, c, Hook.Update);
             }
         }
 
@@ -264,153 +257,29 @@ public sealed class SceneRuntime
         EndOfFrame();
     }
 
-    /// <summary>Draws the scene through <paramref name="renderer"/>; sizes follow the viewport.</summary>
-    public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)
+    /// <summary>
+    /// Frame step 9, before drawing: the viewport, hierarchy order and clips, then every active
+    /// renderer lays out (text with <see cref="TextMetrics"/>) and the draw list is sorted.
+    /// </summary>
+    public void Layout(float viewportWidth, float viewportHeight)
     {
         Camera.SetViewport(viewportWidth, viewportHeight);
-        TextMetrics = renderer;
-        renderer.Clear(Camera.Background);
         RefreshHierarchyOrder();
-        _drawList.Clear();
-        foreach (Component c in _live)
-        {
-            if (c is Renderer2D r && c.IsLive && c.IsActiveAndEnabled)
-            {
-                _drawList.Add(r);
-            }
-        }
-
-        Span<DrawKey> keys = Sorted(_drawList, ref _drawKeys);
-        bool clipOn = false;
-        RectF clip = default;
-        foreach (DrawKey key in keys)
-        {
-            Renderer2D r = _drawList[key.Index];
-            SceneObject o = r.Object;
-            if (o.HasClip)
-            {
-                if (r.TryGetScreenBounds(Camera, out RectF bounds) && !bounds.Intersects(o.ClipRect))
-                {
-                    continue;
-                }
-
-                if (!clipOn || clip != o.ClipRect)
-                {
-                    clipOn = true;
-                    clip = o.ClipRect;
-                    renderer.SetClip(true, clip);
-                }
-            }
-            else if (clipOn)
-            {
-                clipOn = false;
-                renderer.SetClip(false, default);
-            }
-
-            try
-            {
-                r.Draw(renderer, Camera);
-            }
-            catch (Exception ex)
-            {
-                ReportSceneError(r, "draw", ex);
-            }
-        }
-
-        if (clipOn)
-        {
-            renderer.SetClip(false, default);
-        }
+        Drawing.Layout(_live, TextMetrics, Camera);
     }
 
-    /// <summary>
-    /// Draws the active renderers under <paramref name="root"/> (itself included) once more, through
-    /// another camera, inside <paramref name="clip"/>: what a magnifier's lens shows. Called from a
-    /// renderer's own draw; subtree draws do not nest.
-    /// </summary>
-    public void DrawSubtree(SceneObject root, IRenderer renderer, Camera camera, in RectF clip)
+    /// <summary>Draws the last <see cref="Layout"/> through <paramref name="renderer"/>; changes nothing, so it may run any number of times.</summary>
+    public void Draw(IRenderer renderer)
     {
-        if (_drawingSubtree)
-        {
-            return;
-        }
-
-        _drawingSubtree = true;
-        try
-        {
-            _subtreeList.Clear();
-            for (int i = 0; i < _drawList.Count; i++)
-            {
-                Renderer2D r = _drawList[i];
-                if (r.IsLive && r.IsActiveAndEnabled && r.Object.Transform.IsChildOf(root.Transform))
-                {
-                    _subtreeList.Add(r);
-                }
-            }
-
-            Span<DrawKey> keys = Sorted(_subtreeList, ref _subtreeKeys);
-            RectF current = clip;
-            renderer.SetClip(true, current);
-            foreach (DrawKey key in keys)
-            {
-                Renderer2D r = _subtreeList[key.Index];
-
-                // A scroll view inside the lens still clips its content, at the lens's zoom.
-                RectF itemClip = r.Object.HasClip ? Rezoom(r.Object.ClipRect, camera).Intersect(clip) : clip;
-                if (r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(itemClip))
-                {
-                    continue;
-                }
-
-                if (itemClip != current)
-                {
-                    current = itemClip;
-                    renderer.SetClip(true, current);
-                }
-
-                try
-                {
-                    r.Draw(renderer, camera);
-                }
-                catch (Exception ex)
-                {
-                    ReportSceneError(r, "draw", ex);
-                }
-            }
-        }
-        finally
-        {
-            _drawingSubtree = false;
-        }
+        renderer.Clear(Camera.Background);
+        Drawing.Draw(renderer, Camera);
     }
 
-    /// <summary>The renderers of <paramref name="list"/> in draw order, as keys into it; the key array grows, never shrinks.</summary>
-    private static Span<DrawKey> Sorted(List<Renderer2D> list, ref DrawKey[] keys)
+    /// <summary><see cref="Layout"/> at the viewport's size, then <see cref="Draw(IRenderer)"/>.</summary>
+    public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)
     {
-        // Sort keys taken once per renderer: the world z walks up the parents.
-        int n = list.Count;
-        if (keys.Length < n)
-        {
-            keys = new DrawKey[Math.Max(n, keys.Length * 2)];
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            Renderer2D r = list[i];
-            keys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
-        }
-
-        Span<DrawKey> sorted = keys.AsSpan(0, n);
-        sorted.Sort();
-        return sorted;
-    }
-
-    /// <summary>A screen rectangle of the main camera as the same world area seen through <paramref name="camera"/>.</summary>
-    private RectF Rezoom(in RectF rect, Camera camera)
-    {
-        Vector3 a = camera.WorldToScreen(Camera.ScreenToWorld(new Vector3(rect.X, rect.Y, 0)));
-        Vector3 b = camera.WorldToScreen(Camera.ScreenToWorld(new Vector3(rect.Right, rect.Bottom, 0)));
-        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        Layout(viewportWidth, viewportHeight);
+        Draw(renderer);
     }
 
     /// <summary>Gives the keyboard to <paramref name="element"/> (null: to nobody); the one losing it is told.</summary>
@@ -426,7 +295,7 @@ public sealed class SceneRuntime
         Input.TextFocused = element is not null;
         if (old is { IsLive: true })
         {
-            Call(old, Hook.FocusLost);
+            HookDispatch.Call(this, old, Hook.FocusLost);
         }
     }
 
@@ -460,7 +329,7 @@ public sealed class SceneRuntime
     }
 
     /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
-    internal static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawKey.CompareObjects(a, b);
+    internal static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawList.CompareDrawOrder(a, b);
 
     /// <summary>A press went down on <paramref name="hit"/> (null: on nothing): the keyboard leaves an element pressed outside.</summary>
     internal void PressedAt(SceneObject? hit)
@@ -518,7 +387,7 @@ public sealed class SceneRuntime
         TellActivated(obj);
     }
 
-    private void TellActivated(SceneObject obj)
+    internal void TellActivated(SceneObject obj)
     {
         IReadOnlyList<Component> list = obj.Components;
         for (int i = 0; i < list.Count; i++)
@@ -563,7 +432,7 @@ public sealed class SceneRuntime
             c.WasCreated = true;
             c.IsLive = true;
             _live.Add(c);
-            Call(c, Hook.Created);
+            HookDispatch.Call(this, c, Hook.Created);
 
             // Created may have switched the object off again.
             if (!c.IsActiveAndEnabled)
@@ -572,7 +441,7 @@ public sealed class SceneRuntime
             }
         }
 
-        Call(c, Hook.BecameActive);
+        HookDispatch.Call(this, c, Hook.BecameActive);
         if (!c.HasStarted && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -584,7 +453,7 @@ public sealed class SceneRuntime
     {
         if (c.WasCreated)
         {
-            Call(c, Hook.BecameInactive);
+            HookDispatch.Call(this, c, Hook.BecameInactive);
         }
     }
 
@@ -619,60 +488,29 @@ public sealed class SceneRuntime
         }
     }
 
-    private bool LoadScene(string name)
+    /// <summary>Clears the pointer's and the keyboard's hold on the scene that goes.</summary>
+    internal void ResetInput()
     {
-        SceneContent content;
-        try
-        {
-            content = Catalog.Build(name);
-        }
-        catch (SceneLoadException ex)
-        {
-            LoadError = ex.Message;
-            Log.Error($"scene '{name}' did not load:\n{ex.Message}");
-            return false;
-        }
-
-        LoadError = null;
-        foreach (SceneObject root in _roots.ToArray())
-        {
-            DestroyNow(root);
-        }
-
-        _roots.Clear();
         _router.Reset();
         SetFocus(null);
+    }
 
-        // The new camera sees the same window until the backend says otherwise.
-        content.Camera.SetViewport(Camera.ViewportWidth, Camera.ViewportHeight);
-        Camera = content.Camera;
-        CurrentSceneName = name;
+    internal List<SceneObject> SceneRoots => _roots;
 
-        // The whole scene is in place and active before the first hook, so that a hook can find
-        // and reach any object of it, a later root's included.
-        var pending = new List<SceneObject>();
-        foreach (SceneObject root in content.Roots)
+    /// <summary>Frame step 2: actions posted from other threads, in the order they were posted.</summary>
+    private void RunPosted()
+    {
+        while (_mainThread.TryDequeue(out Action? action))
         {
-            root.Walk(o => o.Runtime = this);
-            _roots.Add(root);
-        }
-
-        foreach (SceneObject root in content.Roots)
-        {
-            root.ActivateQuietly(pending);
-        }
-
-        // An object a hook switched off (or on, already told) before its turn is no longer pending.
-        foreach (SceneObject obj in pending)
-        {
-            if (obj.ActivationPending)
+            try
             {
-                obj.ActivationPending = false;
-                TellActivated(obj);
+                action();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"main-thread action failed: {ex.Message}");
             }
         }
-
-        return true;
     }
 
     private void RunStarts()
@@ -688,7 +526,7 @@ public sealed class SceneRuntime
             }
 
             c.HasStarted = true;
-            Call(c, Hook.Start);
+            HookDispatch.Call(this, c, Hook.Start);
         }
 
         _startQueue.Clear();
@@ -705,13 +543,13 @@ public sealed class SceneRuntime
         if (_pendingScene is { } next)
         {
             _pendingScene = null;
-            LoadScene(next);
+            _loader.Load(next);
         }
 
         _live.RemoveAll(static c => !c.IsLive);
     }
 
-    private void DestroyNow(SceneObject obj)
+    internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed)
         {
@@ -726,7 +564,7 @@ public sealed class SceneRuntime
             {
                 if (c.WasCreated && c.IsLive)
                 {
-                    Call(c, Hook.Destroyed);
+                    HookDispatch.Call(this, c, Hook.Destroyed);
                 }
 
                 c.IsLive = false;
@@ -737,45 +575,7 @@ public sealed class SceneRuntime
         obj.DetachFromParent();
     }
 
-    /// <summary>
-    /// Numbers every object in hierarchy order and gives it the clip of its clipping ancestors.
-    /// Iterative, so no nesting depth can exhaust the stack.
-    /// </summary>
-    private void RefreshHierarchyOrder()
-    {
-        int counter = 0;
-
-        // Popped in order: the scene's roots with their subtrees first, then the persistent ones.
-        for (int i = _persistentRoots.Count - 1; i >= 0; i--)
-        {
-            _walk.Push((_persistentRoots[i], false, default));
-        }
-
-        for (int i = _roots.Count - 1; i >= 0; i--)
-        {
-            _walk.Push((_roots[i], false, default));
-        }
-
-        while (_walk.Count > 0)
-        {
-            (SceneObject obj, bool hasClip, RectF clip) = _walk.Pop();
-            obj.HierarchyOrder = counter++;
-            obj.HasClip = hasClip;
-            obj.ClipRect = clip;
-            if (obj.GetComponent<UiElement>() is { Clip: true } ui && ui.Enabled)
-            {
-                RectF own = ui.ScreenRect(Camera);
-                clip = hasClip ? clip.Intersect(own) : own;
-                hasClip = true;
-            }
-
-            Transform t = obj.Transform;
-            for (int i = t.ChildCount - 1; i >= 0; i--)
-            {
-                _walk.Push((t.GetChild(i).Object, hasClip, clip));
-            }
-        }
-    }
+    private void RefreshHierarchyOrder() => Drawing.RefreshHierarchy(_roots, _persistentRoots, Camera);
 
     private void RouteKeyboard()
     {
@@ -792,86 +592,7 @@ public sealed class SceneRuntime
 
         if (Input.TypingCount > 0)
         {
-            Call(focused, Hook.Typing);
+            HookDispatch.Call(this, focused, Hook.Typing);
         }
-    }
-
-    private void Call(Component c, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Created: c.Created(); break;
-                case Hook.BecameActive: c.BecameActive(); break;
-                case Hook.Start: c.Start(); break;
-                case Hook.Update: c.Update(); break;
-                case Hook.Typing: c.Typing(Input); break;
-                case Hook.FocusLost: c.FocusLost(); break;
-                case Hook.BecameInactive: c.BecameInactive(); break;
-                case Hook.Destroyed: c.Destroyed(); break;
-            }
-        }
-        catch (Exception ex)
-        {
-            ReportSceneError(c, HookName(hook), ex);
-        }
-    }
-
-    private static string HookName(Hook hook) => hook switch
-    {
-        Hook.Created => "created",
-        Hook.BecameActive => "became active",
-        Hook.Start => "start",
-        Hook.Update => "each frame",
-        Hook.Typing => "typing",
-        Hook.FocusLost => "focus lost",
-        Hook.BecameInactive => "became inactive",
-        _ => "destroyed",
-    };
-
-    private enum Hook
-    {
-        Created,
-        BecameActive,
-        Start,
-        Update,
-        Typing,
-        FocusLost,
-        BecameInactive,
-        Destroyed,
-    }
-
-    /// <summary>
-    /// Draw order: sorting order, then farther z first, then hierarchy order (later on top), then
-    /// the renderer's place among its object's components, so ties never depend on the sort.
-    /// </summary>
-    private readonly record struct DrawKey(int Order, float Z, int Hierarchy, int Slot, int Index) : IComparable<DrawKey>
-    {
-        public static int CompareObjects(SceneObject a, SceneObject b) =>
-            Of(a).CompareTo(Of(b));
-
-        public int CompareTo(DrawKey other)
-        {
-            if (Order != other.Order)
-            {
-                return Order.CompareTo(other.Order);
-            }
-
-            if (Z != other.Z)
-            {
-                return other.Z.CompareTo(Z);
-            }
-
-            if (Hierarchy != other.Hierarchy)
-            {
-                return Hierarchy.CompareTo(other.Hierarchy);
-            }
-
-            return Slot != other.Slot ? Slot.CompareTo(other.Slot) : Index.CompareTo(other.Index);
-        }
-
-        private static DrawKey Of(SceneObject o) =>
-            new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
     }
 }

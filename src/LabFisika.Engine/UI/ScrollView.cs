@@ -1,6 +1,5 @@
 using System.Numerics;
 using LabFisika.Engine.Input;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 

@@ -60,7 +60,7 @@ public abstract class UiElement : Renderer2D
 }
 
 /// <summary>A rectangle that only takes part in layout and hits (scroll-view content, hit areas).</summary>
-[Loading.SceneComponent("ui_rect")]
+[Scenes.SceneComponent("ui_rect")]
 public sealed class UiRect : UiElement
 {
 }

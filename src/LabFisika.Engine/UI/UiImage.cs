@@ -1,4 +1,3 @@
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -43,4 +42,6 @@ public sealed class UiImage : UiElement
             renderer.StrokeRect(r, corner, Outline * unit, OutlineColor.Multiply(tint));
         }
     }
+
+    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LabFisika.App.Activities;
 using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 

@@ -4,6 +4,7 @@ using LabFisika.App.Activities;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;

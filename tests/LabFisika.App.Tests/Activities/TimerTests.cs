@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.App.Activities;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 

@@ -90,7 +90,7 @@ public class ShippedContentTests
 
         foreach ((string card, string unit) in expected)
         {
-            SceneObject slot = slots.Single(s => s.Parent!.FindChild("satuan")!.Require<Engine.Text.TextLabel>().Text == unit);
+            SceneObject slot = slots.Single(s => s.Parent!.FindChild("satuan")!.Require<Engine.Rendering.TextLabel>().Text == unit);
             SceneObject obj = h.Runtime.Find(card)!;
             h.Drag(obj.Transform.Position, slot.Transform.Position);
             h.Frames(40);

@@ -1,15 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using LabFisika.Engine.Animation;
-using LabFisika.Engine.Audio;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
-using LabFisika.Engine.Text;
+using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
-namespace LabFisika.Engine.Scenes;
+namespace LabFisika.Engine.Loading;
 
 /// <summary>Writes the runtime's state as JSON: the scene, every object and every preference.</summary>
 public static class StateDump
@@ -21,6 +18,7 @@ public static class StateDump
         w.WriteString("scene", runtime.CurrentSceneName);
         w.WriteNumber("frame", runtime.FrameCount);
         w.WriteStartArray("objects");
+        var state = new StateWriter(w);
         foreach (SceneObject o in runtime.AllObjects())
         {
             w.WriteStartObject();
@@ -45,7 +43,7 @@ public static class StateDump
                 w.WriteNull("screenRect");
             }
 
-            WriteParts(w, o);
+            WriteParts(w, state, o);
             w.WriteEndObject();
         }
 
@@ -78,51 +76,25 @@ public static class StateDump
         w.WriteEndObject();
     }
 
-    /// <summary>What the object's components show: text, colour, scroll position, sound, animation, and the components themselves.</summary>
-    private static void WriteParts(Utf8JsonWriter w, SceneObject o)
+    /// <summary>What the object's components show (each writes its own part), then the components themselves.</summary>
+    private static void WriteParts(Utf8JsonWriter w, StateWriter state, SceneObject o)
     {
+        state.NextObject();
+
+        // To be moved into the components' own WriteState once their files are free to edit.
         if (o.GetComponent<InputField>() is { } field)
         {
-            w.WriteString("text", field.Text);
-        }
-        else if (o.GetComponent<TextLabel>() is { } label)
-        {
-            w.WriteString("text", label.Text);
-        }
-
-        Color? color = o.GetComponent<Sprite>()?.Color ?? o.GetComponent<UiImage>()?.Color;
-        if (color is { } c)
-        {
-            w.WriteString("color", c.ToHex());
+            state.String("text", field.Text);
         }
 
         if (o.GetComponent<ScrollView>() is { } view)
         {
-            Vector2 n = view.NormalizedPosition;
-            w.WriteStartArray("scroll");
-            w.WriteNumberValue(n.X);
-            w.WriteNumberValue(n.Y);
-            w.WriteEndArray();
+            state.Numbers("scroll", view.NormalizedPosition);
         }
 
-        if (o.GetComponent<AudioSource>() is { } audio)
+        foreach (Component comp in o.Components)
         {
-            w.WriteStartObject("audio");
-            w.WriteString("clip", audio.Clip);
-            w.WriteBoolean("playing", audio.IsPlaying);
-            w.WriteNumber("volume", audio.Volume);
-            w.WriteNumber("plays", audio.PlayCount);
-            w.WriteEndObject();
-        }
-
-        if (o.GetComponent<Animator>() is { } animator)
-        {
-            w.WriteStartObject("animator");
-            w.WriteBoolean("enabled", animator.Enabled);
-            w.WriteNumber("speed", animator.Speed);
-            w.WriteString("state", animator.CurrentStateName);
-            w.WriteNumber("time", animator.StateTime);
-            w.WriteEndObject();
+            comp.WriteState(state);
         }
 
         w.WriteStartArray("components");
@@ -137,6 +109,7 @@ public static class StateDump
         w.WriteEndArray();
     }
 
+    // To be moved into a virtual on the component once Collider2D and UiElement are free to edit.
     private static RectF? ScreenRect(SceneObject o, Camera camera)
     {
         if (o.GetComponent<Collider2D>() is { } c)

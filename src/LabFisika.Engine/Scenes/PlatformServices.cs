@@ -1,7 +1,8 @@
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 
-namespace LabFisika.Engine.Platform;
+namespace LabFisika.Engine.Scenes;
 
 /// <summary>
 /// Everything the runtime reaches outside itself, in one record: the desktop host passes the real

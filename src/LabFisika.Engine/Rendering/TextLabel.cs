@@ -1,7 +1,8 @@
 using System.Numerics;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
-namespace LabFisika.Engine.Text;
+namespace LabFisika.Engine.Rendering;
 
 public enum TextAlign
 {
@@ -14,6 +15,7 @@ public enum TextAlign
 /// A text label centred on its object. <see cref="Size"/> is the font height in local units;
 /// with a <see cref="Width"/> the text wraps at that width.
 /// </summary>
+[SceneComponent("text")]
 public sealed class TextLabel : Renderer2D
 {
     private readonly List<string> _lines = [];
@@ -22,47 +24,77 @@ public sealed class TextLabel : Renderer2D
     private float _laidOutWidthPx = -1;
     private float _laidOutSizePx = -1;
 
-    [Scenes.SceneField]
+    [SceneField]
     public string Text = "";
 
-    [Scenes.SceneField]
+    [SceneField]
     public float Size = 0.5f;
 
-    [Scenes.SceneField]
+    [SceneField]
     public Color Color = Color.White;
 
-    [Scenes.SceneField]
+    [SceneField]
     public TextAlign Align = TextAlign.Center;
 
-    [Scenes.SceneField]
+    [SceneField]
     public bool Bold;
 
     /// <summary>Wrap width in local units; 0 keeps every line as written.</summary>
-    [Scenes.SceneField]
+    [SceneField]
     public float Width;
 
-    [Scenes.SceneField]
+    [SceneField]
     public float LineSpacing = 1.25f;
 
-    public override void Draw(IRenderer renderer, Camera camera)
+    /// <summary>Splits the text into lines at the main camera's size; redone only when the text or the sizes change.</summary>
+    public override void Layout(ITextMetrics metrics, Camera camera)
     {
         float ppu = camera.PixelsPerUnit;
         Vector3 scale = Transform.LossyScale;
         float sizePx = Size * MathF.Abs(scale.Y) * ppu;
+        float widthPx = Width * MathF.Abs(scale.X) * ppu;
+        if (ReferenceEquals(_laidOutText, Text) && _laidOutWidthPx == widthPx && _laidOutSizePx == sizePx)
+        {
+            return;
+        }
+
+        _laidOutText = Text;
+        _laidOutWidthPx = widthPx;
+        _laidOutSizePx = sizePx;
+        _lines.Clear();
+        _widths.Clear();
         if (sizePx < 1f || Text.Length == 0)
         {
             return;
         }
 
+        TextWrap.Wrap(metrics, Text, sizePx, Bold, widthPx, _lines);
+        foreach (string line in _lines)
+        {
+            _widths.Add(metrics.Measure(line, sizePx, Bold).X);
+        }
+    }
+
+    /// <summary>Draws the lines of the last layout; through a zoomed camera (a lens) the same lines, enlarged.</summary>
+    public override void Draw(IRenderer renderer, Camera camera)
+    {
+        float ppu = camera.PixelsPerUnit;
+        Vector3 scale = Transform.LossyScale;
+        float sizePx = Size * MathF.Abs(scale.Y) * ppu;
+        if (sizePx < 1f || _lines.Count == 0 || _laidOutSizePx <= 0f)
+        {
+            return;
+        }
+
+        float zoom = sizePx / _laidOutSizePx;
         float widthPx = Width * MathF.Abs(scale.X) * ppu;
-        Layout(renderer, sizePx, widthPx);
         Vector3 centre = camera.WorldToScreen(Transform.Position);
         float lineHeight = sizePx * LineSpacing;
         float top = centre.Y - ((lineHeight * (_lines.Count - 1)) + sizePx) / 2f;
         for (int i = 0; i < _lines.Count; i++)
         {
             string line = _lines[i];
-            float w = _widths[i];
+            float w = _widths[i] * zoom;
             float x = Align switch
             {
                 TextAlign.Left => centre.X - (widthPx / 2f),
@@ -73,22 +105,5 @@ public sealed class TextLabel : Renderer2D
         }
     }
 
-    /// <summary>Splits the text into lines; redone only when the text or the sizes change.</summary>
-    private void Layout(ITextMetrics metrics, float sizePx, float widthPx)
-    {
-        if (ReferenceEquals(_laidOutText, Text) && _laidOutWidthPx == widthPx && _laidOutSizePx == sizePx)
-        {
-            return;
-        }
-
-        _laidOutText = Text;
-        _laidOutWidthPx = widthPx;
-        _laidOutSizePx = sizePx;
-        TextWrap.Wrap(metrics, Text, sizePx, Bold, widthPx, _lines);
-        _widths.Clear();
-        foreach (string line in _lines)
-        {
-            _widths.Add(metrics.Measure(line, sizePx, Bold).X);
-        }
-    }
+    protected internal override void WriteState(StateWriter state) => state.String("text", Text);
 }

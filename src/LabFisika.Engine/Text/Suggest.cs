@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Loading;
+namespace LabFisika.Engine.Text;
 
 /// <summary>"did you mean" hints for misspelt keys, fields, types and ids.</summary>
 internal static class Suggest

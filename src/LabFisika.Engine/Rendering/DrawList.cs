@@ -1,0 +1,261 @@
+using System.Numerics;
+using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
+using LabFisika.Engine.UI; // to be moved: the clip flag lives on UiElement
+
+namespace LabFisika.Engine.Rendering;
+
+/// <summary>
+/// The active renderers of a runtime in draw order. <see cref="Layout"/> numbers the objects in
+/// hierarchy order, gives each the clip of its clipping ancestors, lets the renderers lay out and
+/// sorts; <see cref="Draw"/> only draws what the layout left, so any number of passes (a frame
+/// signature, the window, a magnifier's lens) see the same picture. A renderer's fault is logged
+/// once per frame however many passes meet it.
+/// </summary>
+public sealed class DrawList(SceneRuntime runtime)
+{
+    private readonly List<Renderer2D> _items = [];
+    private DrawKey[] _keys = new DrawKey[64];
+    private int _sorted;
+    private readonly List<Renderer2D> _subtree = [];
+    private DrawKey[] _subtreeKeys = new DrawKey[64];
+    private bool _drawingSubtree;
+    private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
+
+    /// <summary>Renderers drawn by the last layout.</summary>
+    public int Count => _sorted;
+
+    /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
+    public static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawKey.CompareObjects(a, b);
+
+    /// <summary>
+    /// Numbers every object in hierarchy order and gives it the clip of its clipping ancestors.
+    /// Iterative, so no nesting depth can exhaust the stack.
+    /// </summary>
+    public void RefreshHierarchy(IReadOnlyList<SceneObject> roots, IReadOnlyList<SceneObject> persistentRoots, Camera camera)
+    {
+        int counter = 0;
+
+        // Popped in order: the scene's roots with their subtrees first, then the persistent ones.
+        for (int i = persistentRoots.Count - 1; i >= 0; i--)
+        {
+            _walk.Push((persistentRoots[i], false, default));
+        }
+
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            _walk.Push((roots[i], false, default));
+        }
+
+        while (_walk.Count > 0)
+        {
+            (SceneObject obj, bool hasClip, RectF clip) = _walk.Pop();
+            obj.HierarchyOrder = counter++;
+            obj.HasClip = hasClip;
+            obj.ClipRect = clip;
+            if (obj.GetComponent<UiElement>() is { Clip: true } ui && ui.Enabled)
+            {
+                RectF own = ui.ScreenRect(camera);
+                clip = hasClip ? clip.Intersect(own) : own;
+                hasClip = true;
+            }
+
+            Transform t = obj.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+            {
+                _walk.Push((t.GetChild(i).Object, hasClip, clip));
+            }
+        }
+    }
+
+    /// <summary>Collects the active renderers of <paramref name="live"/>, lets each lay out with <paramref name="metrics"/>, and sorts them.</summary>
+    public void Layout(IReadOnlyList<Component> live, ITextMetrics metrics, Camera camera)
+    {
+        _items.Clear();
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is Renderer2D r && r.IsLive && r.IsActiveAndEnabled)
+            {
+                _items.Add(r);
+            }
+        }
+
+        for (int i = 0; i < _items.Count; i++)
+        {
+            Renderer2D r = _items[i];
+            try
+            {
+                r.Layout(metrics, camera);
+            }
+            catch (Exception ex)
+            {
+                Fault(r, "layout", ex);
+            }
+        }
+
+        _sorted = Sort(_items, ref _keys);
+    }
+
+    /// <summary>Draws the last layout through <paramref name="camera"/>.</summary>
+    public void Draw(IRenderer renderer, Camera camera) =>
+        DrawItems(_items, _keys.AsSpan(0, _sorted), renderer, camera, lens: false, default);
+
+    /// <summary>
+    /// Draws the renderers under <paramref name="root"/> (itself included) once more, through
+    /// another camera, inside <paramref name="clip"/>: what a magnifier's lens shows. Subtree draws do not nest.
+    /// </summary>
+    public void DrawSubtree(SceneObject root, IRenderer renderer, Camera camera, in RectF clip)
+    {
+        if (_drawingSubtree)
+        {
+            return;
+        }
+
+        _drawingSubtree = true;
+        try
+        {
+            _subtree.Clear();
+            for (int i = 0; i < _items.Count; i++)
+            {
+                Renderer2D r = _items[i];
+                if (r.IsLive && r.IsActiveAndEnabled && r.Object.Transform.IsChildOf(root.Transform))
+                {
+                    _subtree.Add(r);
+                }
+            }
+
+            int n = Sort(_subtree, ref _subtreeKeys);
+            DrawItems(_subtree, _subtreeKeys.AsSpan(0, n), renderer, camera, lens: true, clip);
+        }
+        finally
+        {
+            _drawingSubtree = false;
+        }
+    }
+
+    /// <summary>
+    /// The one draw walk, for the scene and for a lens: each item inside the clip of its clipping
+    /// ancestors (in a lens, at the lens's zoom and inside the lens), skipped when wholly outside it.
+    /// </summary>
+    private void DrawItems(List<Renderer2D> list, ReadOnlySpan<DrawKey> keys, IRenderer renderer, Camera camera, bool lens, RectF lensClip)
+    {
+        bool clipOn = lens;
+        RectF current = lensClip;
+        if (lens)
+        {
+            renderer.SetClip(true, current);
+        }
+
+        foreach (DrawKey key in keys)
+        {
+            Renderer2D r = list[key.Index];
+            SceneObject o = r.Object;
+            bool hasClip = lens || o.HasClip;
+            RectF itemClip = lensClip;
+            if (o.HasClip)
+            {
+                itemClip = lens ? Rezoom(o.ClipRect, camera).Intersect(lensClip) : o.ClipRect;
+            }
+
+            if (hasClip && r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(itemClip))
+            {
+                continue;
+            }
+
+            if (hasClip != clipOn || (hasClip && itemClip != current))
+            {
+                clipOn = hasClip;
+                current = itemClip;
+                renderer.SetClip(hasClip, hasClip ? itemClip : default);
+            }
+
+            try
+            {
+                r.Draw(renderer, camera);
+            }
+            catch (Exception ex)
+            {
+                Fault(r, "draw", ex);
+            }
+        }
+
+        // A lens leaves the clip to the magnifier that asked for it.
+        if (clipOn && !lens)
+        {
+            renderer.SetClip(false, default);
+        }
+    }
+
+    private void Fault(Renderer2D r, string hook, Exception ex)
+    {
+        if (r.FaultFrame == runtime.FrameCount)
+        {
+            return;
+        }
+
+        r.FaultFrame = runtime.FrameCount;
+        runtime.ReportSceneError(r, hook, ex);
+    }
+
+    /// <summary>A screen rectangle of the main camera as the same world area seen through <paramref name="camera"/>.</summary>
+    private RectF Rezoom(in RectF rect, Camera camera)
+    {
+        Camera main = runtime.Camera;
+        Vector3 a = camera.WorldToScreen(main.ScreenToWorld(new Vector3(rect.X, rect.Y, 0)));
+        Vector3 b = camera.WorldToScreen(main.ScreenToWorld(new Vector3(rect.Right, rect.Bottom, 0)));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>Sorts the renderers of <paramref name="list"/> into <paramref name="keys"/>; the key array grows, never shrinks.</summary>
+    private static int Sort(List<Renderer2D> list, ref DrawKey[] keys)
+    {
+        // Sort keys taken once per renderer: the world z walks up the parents.
+        int n = list.Count;
+        if (keys.Length < n)
+        {
+            keys = new DrawKey[Math.Max(n, keys.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            Renderer2D r = list[i];
+            keys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
+        }
+
+        keys.AsSpan(0, n).Sort();
+        return n;
+    }
+
+    /// <summary>
+    /// Draw order: sorting order, then farther z first, then hierarchy order (later on top), then
+    /// the renderer's place among its object's components, so ties never depend on the sort.
+    /// </summary>
+    private readonly record struct DrawKey(int Order, float Z, int Hierarchy, int Slot, int Index) : IComparable<DrawKey>
+    {
+        public static int CompareObjects(SceneObject a, SceneObject b) =>
+            Of(a).CompareTo(Of(b));
+
+        public int CompareTo(DrawKey other)
+        {
+            if (Order != other.Order)
+            {
+                return Order.CompareTo(other.Order);
+            }
+
+            if (Z != other.Z)
+            {
+                return other.Z.CompareTo(Z);
+            }
+
+            if (Hierarchy != other.Hierarchy)
+            {
+                return Hierarchy.CompareTo(other.Hierarchy);
+            }
+
+            return Slot != other.Slot ? Slot.CompareTo(other.Slot) : Index.CompareTo(other.Index);
+        }
+
+        private static DrawKey Of(SceneObject o) =>
+            new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
+    }
+}
