@@ -316,7 +316,7 @@ public class PressSceneTests
         Assert.True(f1.ActiveSelf && f2.ActiveSelf && w.ActiveSelf);
         Assert.Equal(force1 * 25f * k, ArrowLength(f2), 3);
         Assert.Equal(force1 * k, ArrowLength(f1), 3);
-        Assert.Equal(2f, MathF.Max(ArrowLength(f2), ArrowLength(w)), 3);
+        Assert.Equal(h.Get("dongkrak").Require<gambar_dongkrak>().panjang, MathF.Max(ArrowLength(f2), ArrowLength(w)), 3);
         Assert.StartsWith("F₂ = ", h.Get("dongkrak/piston_besar/label_f2").Require<TextLabel>().Text, StringComparison.Ordinal);
     }
 }
