@@ -57,7 +57,10 @@ public sealed class DesktopHost
     /// <summary>Runs the program; the result is the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
-        if (options.Culture is { } culture)
+        // With no culture named by the system (LANG unset, C or POSIX), numbers follow the lessons' language.
+        CultureInfo? chosen = options.Culture
+            ?? (CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("id-ID") : null);
+        if (chosen is { } culture)
         {
             CultureInfo.DefaultThreadCurrentCulture = culture;
             CultureInfo.DefaultThreadCurrentUICulture = culture;

@@ -27,7 +27,7 @@ public sealed class ExerciseWindowTests(WindowFixture fixture)
         script.Add(Pointer(76, "up", "kendali/jalankan"));
         dir.Write("run_script.json", script.ToJsonString());
 
-        RunResult run = Run(display, dir, "hukum_pascal", "end", frames: 160, "--play", dir.File("run_script.json"));
+        RunResult run = Run(display, dir, "hukum_pascal", "end", frames: 160, "--play", dir.File("run_script.json"), "--culture", "id-ID");
         Assert.True(run.ExitCode == 0, run.ToString());
         StateDumpFile end = StateDumpFile.Read(dir.File("end.json"));
         Dictionary<string, JsonElement> objects = RawObjects(dir.File("end.json"));
@@ -36,7 +36,7 @@ public sealed class ExerciseWindowTests(WindowFixture fixture)
         Assert.Equal("400", objects["kendali/gaya"].GetProperty("text").GetString());
         Assert.Equal("10000", objects["kendali/baris_f2/t1"].GetProperty("text").GetString());
         Assert.Equal("98", objects["kendali/baris_w/t2"].GetProperty("text").GetString());
-        Assert.Equal("990.2", objects["kendali/baris_a/t3"].GetProperty("text").GetString());
+        Assert.Equal("990,2", objects["kendali/baris_a/t3"].GetProperty("text").GetString());
         Assert.False(objects["kendali/notif"].GetProperty("activeInHierarchy").GetBoolean());
 
         // The lift runs at a / 5, and the piston with its load has risen.

@@ -12,10 +12,19 @@ namespace LabFisika.App.Activities;
 /// The hydraulic press, on its run control. The control's box collider is on only while a load
 /// lies in the slot and a force is typed; releasing a press on it computes the force on the large
 /// piston, the load's weight and its acceleration, and lifts the load (speed a / 5) or shows the
-/// notice that the force is too small.
+/// notice that says why it stays where it is.
 /// </summary>
 public sealed class hukum_pascal : Component
 {
+    /// <summary>The largest force F₁ the press takes, in newtons; more is no school experiment.</summary>
+    public const float MaxForce = 1_000_000f;
+
+    /// <summary>The largest mass a load may have, in kilograms.</summary>
+    public const float MaxMass = 10_000f;
+
+    /// <summary>The gravitational acceleration the lesson uses, in m/s².</summary>
+    public const float G = 9.8f;
+
     [SceneField]
     public InputField? input;
 
@@ -37,18 +46,50 @@ public sealed class hukum_pascal : Component
     [SceneField]
     public SceneObject? notif;
 
+    /// <summary>The notice's text, which says what went wrong; optional.</summary>
+    [SceneField]
+    public TextLabel? pesan;
+
+    /// <summary>The force typed for the small piston in the last run that got as far as the weight.</summary>
+    public float F1 { get; private set; }
+
+    /// <summary>The force on the large piston in that run.</summary>
+    public float F2 { get; private set; }
+
+    /// <summary>The load's weight in that run.</summary>
+    public float W { get; private set; }
+
+    /// <summary>How many runs got as far as the weight; 0 until the first one.</summary>
+    public int Runs { get; private set; }
+
+    /// <summary>What the notice says when the typed text is no number.</summary>
+    public static string TypeANumber => "Tulis angka, misalnya " + NumberText.Result(19.6);
+
     /// <summary>The run step: 32-bit arithmetic throughout, in the order the press's labels show it.</summary>
     [SceneCall]
     public void jalankan()
     {
         InputField field = input ?? throw new SceneException("input is not set");
-        if (!NumberText.TryParse(field.Text, out float f))
+        if (!NumberText.TryRead(field.Text, out float f))
         {
+            Notice(TypeANumber);
+            return;
+        }
+
+        if (f < 0f)
+        {
+            Notice("Gaya F₁ tidak boleh negatif: tulis gaya dorong, misalnya 5");
+            return;
+        }
+
+        if (f > MaxForce)
+        {
+            Notice($"Gaya F₁ terlalu besar: paling banyak {NumberText.Result(MaxForce)} N");
             return;
         }
 
         float gaya = f / 40f * 1000f;
-        Label(t1, "t1").Text = NumberText.Format(gaya);
+        Label(t1, "t1").Text = NumberText.Result(gaya);
 
         SceneObject slot = pos ?? throw new SceneException("pos is not set");
         if (slot.Transform.ChildCount == 0)
@@ -56,31 +97,41 @@ public sealed class hukum_pascal : Component
             throw new SceneException($"the slot '{slot.Path}' holds no load");
         }
 
-        if (!NumberText.TryParse(slot.Transform.GetChild(0).Object.Name, out float m))
+        // The load's name is scene data: one that is no number stops the run, as a scene error would.
+        if (!NumberText.TryRead(slot.Transform.GetChild(0).Object.Name, out float m))
         {
             return;
         }
 
-        float w = m * 9.8f;
-        Label(t2, "t2").Text = NumberText.Format(w);
+        if (m < 0f || m > MaxMass)
+        {
+            Notice("Massa beban tidak masuk akal");
+            return;
+        }
 
-        NumberText.TryParse(field.Text, out f);
-        SceneObject notice = notif ?? throw new SceneException("notif is not set");
+        float w = m * G;
+        Label(t2, "t2").Text = NumberText.Result(w);
+        F1 = f;
+        F2 = gaya;
+        W = w;
+        Runs++;
+
+        NumberText.TryRead(field.Text, out f);
         if (m == 0f)
         {
-            // A load of no mass has no acceleration to show: the notice, and the lift left as it is.
+            // The acceleration would divide by zero: the notice, and the lift left as it is.
             Label(t3, "t3").Text = "—";
-            notice.SetActive(true);
+            Notice("Massa beban tidak boleh nol: pilih beban lain");
             return;
         }
 
         float a = ((f * 1000f / 40f) - w) / m;
         a = (float)Math.Round((double)a, 2, MidpointRounding.ToEven);
-        Label(t3, "t3").Text = NumberText.Format(a);
 
         if (a >= 0f)
         {
-            notice.SetActive(false);
+            Label(t3, "t3").Text = NumberText.Result(a);
+            (notif ?? throw new SceneException("notif is not set")).SetActive(false);
             Animator animator = (animasi ?? throw new SceneException("animasi is not set")).Require<Animator>();
             animator.Enabled = true;
             animator.Speed = a / 5f;
@@ -88,7 +139,9 @@ public sealed class hukum_pascal : Component
         }
         else
         {
-            notice.SetActive(true);
+            // The piston holds the load where it is: at rest, a = 0. The animator is not touched.
+            Label(t3, "t3").Text = NumberText.Result(0);
+            Notice($"F₂ = {NumberText.Result(gaya)} N lebih kecil dari berat beban w = {NumberText.Result(w)} N: beban tidak terangkat");
         }
     }
 
@@ -107,6 +160,16 @@ public sealed class hukum_pascal : Component
         {
             jalankan();
         }
+    }
+
+    private void Notice(string text)
+    {
+        if (pesan is not null)
+        {
+            pesan.Text = text;
+        }
+
+        (notif ?? throw new SceneException("notif is not set")).SetActive(true);
     }
 
     private static TextLabel Label(TextLabel? label, string name) =>

@@ -33,13 +33,15 @@ public class PascalTests
 
         public required SceneObject Notif { get; init; }
 
+        public required TextLabel Pesan { get; init; }
+
         public BoxCollider2D Control => Run.Object.Require<BoxCollider2D>();
     }
 
     private static Press Build(string? load, PreferenceStore? prefs = null)
     {
         var gaya = new InputField { Size = new(3, 1) };
-        TextLabel t1 = new(), t2 = new(), t3 = new();
+        TextLabel t1 = new(), t2 = new(), t3 = new(), pesan = new();
         var lift = new Animator
         {
             States = [new AnimatorState { Name = "naik", Clip = "naik" }],
@@ -48,8 +50,9 @@ public class PascalTests
         lift.Enabled = false;
         SceneObject slot = Harness.Obj("pos", new Vector3(4, 0, 0));
         SceneObject notif = Harness.Obj("notif", Vector3.Zero);
+        Harness.Under(notif, Harness.Obj("teks", Vector3.Zero, pesan));
         SceneObject animasi = Harness.Obj("piston", Vector3.Zero, lift);
-        var run = new hukum_pascal { input = gaya, t1 = t1, t2 = t2, t3 = t3, pos = slot, animasi = animasi, notif = notif };
+        var run = new hukum_pascal { input = gaya, t1 = t1, t2 = t2, t3 = t3, pos = slot, animasi = animasi, notif = notif, pesan = pesan };
         var catalog = new CodeSceneCatalog().Add("pascal", () =>
         {
             if (load is not null)
@@ -69,7 +72,7 @@ public class PascalTests
         });
         var h = new Harness(catalog, "pascal", prefs);
         h.Frame();
-        return new Press { H = h, Run = run, Gaya = gaya, T1 = t1, T2 = t2, T3 = t3, Slot = slot, Lift = lift, Notif = notif };
+        return new Press { H = h, Run = run, Gaya = gaya, T1 = t1, T2 = t2, T3 = t3, Slot = slot, Lift = lift, Notif = notif, Pesan = pesan };
     }
 
     /// <summary>Types the force, and presses and releases the run control with the pointer.</summary>
@@ -86,10 +89,15 @@ public class PascalTests
     [Theory]
     [InlineData("", "10", "400", "10000", "98", "990.2", false, 198.04f)]
     [InlineData("", "10", "20", "500", "98", "40.2", false, 8.04f)]
-    [InlineData("", "10", "3.92", "98.00001", "98", "0", false, 0f)]
+    [InlineData("", "10", "5", "125", "98", "2.7", false, 0.54f)]
+    [InlineData("", "10", "3.92", "98", "98", "0", false, 0f)]
+    [InlineData("", "10", "3,92", "98", "98", "0", false, 0f)]
+    [InlineData("", "10", "19,6", "490", "98", "39.2", false, 7.84f)]
     [InlineData("id-ID", "10", "400", "10000", "98", "990,2", false, 198.04f)]
-    [InlineData("id-ID", "10", "3,92", "98,00001", "98", "0", false, 0f)]
-    [InlineData("en-US", "2.5", "1,000", "25000", "24.5", "9990.2", false, 1998.04f)]
+    [InlineData("id-ID", "10", "3,92", "98", "98", "0", false, 0f)]
+    [InlineData("id-ID", "10", "19.6", "490", "98", "39,2", false, 7.84f)]
+    [InlineData("id-ID", "20", "1000000", "25000000", "196", "1249990,25", false, 249998.05f)]
+    [InlineData("en-US", "2.5", "1,5", "37.5", "24.5", "5.2", false, 1.04f)]
     public void A_run_shows_the_three_results_and_lifts_at_a_fifth_of_the_acceleration(
         string culture, string load, string force, string t1, string t2, string t3, bool notice, float speed)
     {
@@ -118,8 +126,9 @@ public class PascalTests
         Run(p, "400");
         Assert.Equal(198.04f, p.Lift.Speed, 4);
         Run(p, "2");
-        Assert.Equal("-4.8", p.T3.Text);
+        Assert.Equal(["50", "98", "0"], [p.T1.Text, p.T2.Text, p.T3.Text]);
         Assert.True(p.Notif.ActiveSelf);
+        Assert.Equal("F₂ = 50 N lebih kecil dari berat beban w = 98 N: beban tidak terangkat", p.Pesan.Text);
         Assert.True(p.Lift.Enabled);
         Assert.Equal(198.04f, p.Lift.Speed, 4);
     }
@@ -144,28 +153,88 @@ public class PascalTests
         Assert.False(q.Control.Enabled);
     }
 
-    [Theory]
-    [InlineData("10", "abc", "", "")]
-    [InlineData("beban", "400", "10000", "")]
-    public void Unreadable_numbers_stop_the_run_where_they_are_met(string load, string force, string t1, string t2)
+    [Fact]
+    public void A_load_whose_name_is_no_number_stops_the_run_after_the_force_on_the_large_piston()
     {
-        Press p = Build(load);
-        Run(p, force);
-        Assert.Equal(t1, p.T1.Text);
-        Assert.Equal(t2, p.T2.Text);
-        Assert.Equal("", p.T3.Text);
+        Press p = Build("beban");
+        Run(p, "400");
+        Assert.Equal(["10000", "", ""], [p.T1.Text, p.T2.Text, p.T3.Text]);
         Assert.False(p.Lift.Enabled);
     }
 
     [Fact]
-    public void A_load_of_no_mass_shows_the_notice_and_no_acceleration()
+    public void A_load_of_no_mass_says_that_the_mass_cannot_be_zero_and_shows_no_acceleration()
     {
         Press p = Build("0");
         Run(p, "400");
-        Assert.Equal("10000", p.T1.Text);
-        Assert.Equal("0", p.T2.Text);
-        Assert.Equal("—", p.T3.Text);
+        Assert.Equal(["10000", "0", "—"], [p.T1.Text, p.T2.Text, p.T3.Text]);
         Assert.True(p.Notif.ActiveSelf);
+        Assert.Contains("tidak boleh nol", p.Pesan.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Gaya terlalu kecil", p.Pesan.Text, StringComparison.Ordinal);
+        Assert.False(p.Lift.Enabled);
+    }
+
+    public static TheoryData<string> Hostile => new()
+    {
+        "1e40", "-1e40", "NaN", "Infinity", "-Infinity", "∞", "1e-45", new string('9', 10_000), "0x10", "١٢",
+        "1 000", "4 00", "1.000.000", "1,000.5", "abc", "12a", " ",
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Text_that_is_no_plain_decimal_says_what_to_type_and_changes_nothing_else(string force)
+    {
+        foreach (string culture in new[] { "", "id-ID", "en-US" })
+        {
+            CultureInfo old = CultureInfo.CurrentCulture;
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            try
+            {
+                Press p = Build("10");
+                Run(p, "5");
+                string[] before = [p.T1.Text, p.T2.Text, p.T3.Text];
+                string[] after;
+                float speed = p.Lift.Speed;
+                Run(p, force);
+                after = [p.T1.Text, p.T2.Text, p.T3.Text];
+                Assert.Equal(before, after);
+                Assert.True(p.Notif.ActiveSelf);
+                string example = culture == "en-US" ? "19.6" : culture == "" ? "19.6" : "19,6";
+                Assert.Equal("Tulis angka, misalnya " + example, p.Pesan.Text);
+                Assert.Equal(speed, p.Lift.Speed);
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = old;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("1000001", "terlalu besar")]
+    [InlineData("999999999999", "terlalu besar")]
+    [InlineData("-5", "tidak boleh negatif")]
+    public void A_force_beyond_the_press_is_refused_with_its_notice_and_nothing_else_changes(string force, string says)
+    {
+        Press p = Build("10");
+        Run(p, force);
+        Assert.Equal(["", "", ""], [p.T1.Text, p.T2.Text, p.T3.Text]);
+        Assert.True(p.Notif.ActiveSelf);
+        Assert.Contains(says, p.Pesan.Text, StringComparison.Ordinal);
+        Assert.False(p.Lift.Enabled);
+    }
+
+    [Theory]
+    [InlineData("1e40")]
+    [InlineData("-3")]
+    [InlineData("Infinity")]
+    [InlineData("20000")]
+    public void A_load_whose_mass_is_beyond_reason_is_refused_and_the_lift_never_gets_an_infinite_speed(string load)
+    {
+        Press p = Build(load);
+        Run(p, "1000000");
+        Assert.DoesNotContain(new[] { p.T1.Text, p.T2.Text, p.T3.Text }, t => t.Contains("Infinity", StringComparison.Ordinal) || t.Contains("NaN", StringComparison.Ordinal));
+        Assert.True(float.IsFinite(p.Lift.Speed));
         Assert.False(p.Lift.Enabled);
     }
 

@@ -55,4 +55,86 @@ public class NumberTextTests
             Assert.Equal(value, read);
         }
     }
+
+    [Theory]
+    [InlineData("19,6", 19.6)]
+    [InlineData("19.6", 19.6)]
+    [InlineData(" 3,92 ", 3.92)]
+    [InlineData("-2,5", -2.5)]
+    [InlineData("−2,5", -2.5)]
+    [InlineData("+5", 5.0)]
+    [InlineData(",5", 0.5)]
+    [InlineData("7.", 7.0)]
+    [InlineData("1000000", 1000000.0)]
+    [InlineData("1,000", 1.0)]
+    [InlineData("0000000000000000000000000000012", 12.0)]
+    public void A_plain_decimal_is_read_with_a_comma_or_a_point_as_its_decimal_mark_whatever_the_culture(string text, double value)
+    {
+        foreach (string culture in new[] { "", "en-US", "id-ID", "de-DE" })
+        {
+            (bool ok, double read) = InCulture(culture, () => (NumberText.TryRead(text, out double v), v));
+            Assert.True(ok, $"'{text}' in '{culture}'");
+            Assert.Equal(value, read, 12);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("abc")]
+    [InlineData("1.000.000")]
+    [InlineData("1,000.5")]
+    [InlineData("1 000")]
+    [InlineData("4 00")]
+    [InlineData("1e40")]
+    [InlineData("-1e40")]
+    [InlineData("1e-45")]
+    [InlineData("4e2")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("∞")]
+    [InlineData("0x10")]
+    [InlineData("١٢")]
+    [InlineData("１２")]
+    [InlineData("--5")]
+    [InlineData("5-")]
+    [InlineData(".")]
+    [InlineData("-")]
+    [InlineData("1 000")]
+    public void Anything_but_a_plain_decimal_is_no_number(string text)
+    {
+        foreach (string culture in new[] { "", "en-US", "id-ID" })
+        {
+            Assert.False(InCulture(culture, () => NumberText.TryRead(text, out double _)), $"'{text}' in '{culture}'");
+        }
+    }
+
+    [Fact]
+    public void Digits_too_many_to_be_finite_are_no_number()
+    {
+        Assert.False(NumberText.TryRead(new string('9', 10_000), out double _));
+        Assert.False(NumberText.TryRead(new string('9', 50), out float _));
+        Assert.True(NumberText.TryRead(new string('9', 50), out double big) && double.IsFinite(big));
+    }
+
+    [Theory]
+    [InlineData("", 98.0000076f, "98")]
+    [InlineData("id-ID", 98.0000076f, "98")]
+    [InlineData("id-ID", 990.2f, "990,2")]
+    [InlineData("en-US", 990.2f, "990.2")]
+    [InlineData("id-ID", 2.7f, "2,7")]
+    [InlineData("id-ID", 39.2f, "39,2")]
+    [InlineData("id-ID", 25000000f, "25000000")]
+    [InlineData("en-US", 1e12f, "999999995904")]
+    [InlineData("id-ID", 0.125f, "0,13")]
+    [InlineData("id-ID", 1.005f, "1")]
+    [InlineData("id-ID", -0.001f, "0")]
+    [InlineData("id-ID", 0.004f, "0")]
+    [InlineData("id-ID", 1e-7f, "0")]
+    [InlineData("id-ID", -4.8f, "-4,8")]
+    [InlineData("id-ID", float.PositiveInfinity, "—")]
+    [InlineData("id-ID", float.NaN, "—")]
+    public void Results_show_at_most_two_decimals_no_trailing_zeros_no_grouping_and_no_exponent(string culture, float value, string shown) =>
+        Assert.Equal(shown, InCulture(culture, () => NumberText.Result(value)));
 }
