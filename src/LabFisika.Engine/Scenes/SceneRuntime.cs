@@ -423,7 +423,6 @@ public sealed class SceneRuntime
 
         UiElement? old = Focused;
         Focused = element;
-        Input.TextFocused = element is not null;
         if (old is { IsLive: true })
         {
             Call(old, Hook.FocusLost);
