@@ -173,6 +173,7 @@ public sealed class DesktopHost
         }
 
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
         StopReason reason = Loop(runtime, renderer, signals, prefs, log, ref last);

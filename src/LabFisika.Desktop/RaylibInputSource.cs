@@ -1,13 +1,22 @@
 using LabFisika.Engine.Input;
+using LabFisika.Engine.Platform;
 using Raylib_cs;
 
 namespace LabFisika.Desktop;
 
-/// <summary>Copies Raylib's device state into the runtime's raw input: pointer, buttons, wheel, keys with their repeats, typed text.</summary>
+/// <summary>
+/// Copies the devices into the runtime's raw input: pointer, buttons, wheel, keys with their
+/// repeats, typed text. Keys come from Raylib's queue of presses, in order, so a tap or a chord
+/// that comes and goes between two frames still went down; pointer buttons come from the X server
+/// where there is one (<see cref="X11ButtonSource"/>), else from Raylib once a frame.
+/// </summary>
 public static class RaylibInputSource
 {
     // Indexed by Key.
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
+
+    // Indexed by Raylib's key code: our key, or -1.
+    private static readonly int[] s_fromRaylib = BuildReverseMap();
 
     private static readonly (PointerButton Button, MouseButton Mouse)[] s_buttons =
     [
@@ -16,26 +25,37 @@ public static class RaylibInputSource
         (PointerButton.Middle, MouseButton.Middle),
     ];
 
+    private static X11ButtonSource? s_xButtons;
+
+    /// <summary>Starts the button source of the open window; disposing it stops it.</summary>
+    public static unsafe IDisposable Start(ILog log)
+    {
+        s_xButtons = X11ButtonSource.TryOpen((nint)Raylib.GetWindowHandle(), log);
+        return new Stopper();
+    }
+
     /// <summary>Reads the devices into <paramref name="input"/>; a <paramref name="recorder"/> notes the same calls.</summary>
     public static void Read(InputState input, InputRecorder? recorder = null)
     {
         System.Numerics.Vector2 pointer = Raylib.GetMousePosition();
-        input.SetPointerPosition(pointer);
-        recorder?.Pointer(pointer);
-        foreach ((PointerButton button, MouseButton mouse) in s_buttons)
+        if (s_xButtons is { } x)
         {
-            // A click shorter than a frame is seen as pressed and released at once: report
-            // both, in order, and the runtime still makes a click of it.
-            bool down = Raylib.IsMouseButtonDown(mouse);
-            if (Raylib.IsMouseButtonPressed(mouse) || (down && !input.RawButtonHeld(button)))
+            // Each transition at the place it happened, then the pointer where it is now.
+            while (x.TryTake(out PointerButton button, out bool down, out System.Numerics.Vector2 at))
             {
-                Button(input, recorder, button, true);
+                input.SetPointerPosition(at);
+                recorder?.Pointer(at);
+                Button(input, recorder, button, down);
             }
 
-            if (!down)
-            {
-                Button(input, recorder, button, false);
-            }
+            input.SetPointerPosition(pointer);
+            recorder?.Pointer(pointer);
+        }
+        else
+        {
+            input.SetPointerPosition(pointer);
+            recorder?.Pointer(pointer);
+            ReadButtons(input, recorder);
         }
 
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
@@ -45,17 +65,7 @@ public static class RaylibInputSource
             recorder?.Wheel(wheel);
         }
 
-        for (int i = 0; i < s_keys.Length; i++)
-        {
-            bool held = Raylib.IsKeyDown(s_keys[i]) || (i == (int)Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter));
-            input.SetKeyHeld((Key)i, held);
-            recorder?.Key((Key)i, held);
-            if (Raylib.IsKeyPressedRepeat(s_keys[i]))
-            {
-                input.AddKeyRepeat((Key)i);
-                recorder?.Repeat((Key)i);
-            }
-        }
+        ReadKeys(input, recorder);
 
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
@@ -75,6 +85,69 @@ public static class RaylibInputSource
                 Char(input, recorder, (char)(0xdc00 + (v & 0x3ff)));
             }
         }
+    }
+
+    private static void ReadButtons(InputState input, InputRecorder? recorder)
+    {
+        foreach ((PointerButton button, MouseButton mouse) in s_buttons)
+        {
+            // A click shorter than a frame is lost here; one seen pressed and released at once
+            // is reported both ways, in order, and the runtime still makes a click of it.
+            bool down = Raylib.IsMouseButtonDown(mouse);
+            if (Raylib.IsMouseButtonPressed(mouse) || (down && !input.RawButtonHeld(button)))
+            {
+                Button(input, recorder, button, true);
+            }
+
+            if (!down)
+            {
+                Button(input, recorder, button, false);
+            }
+        }
+    }
+
+    private static void ReadKeys(InputState input, InputRecorder? recorder)
+    {
+        // Presses in the order they came (the modifiers of a chord before its key); a key pressed
+        // again after a release inside the frame goes up first.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int i = code >= 0 && code < s_fromRaylib.Length ? s_fromRaylib[code] : -1;
+            if (i < 0)
+            {
+                continue;
+            }
+
+            if (input.RawKeyHeld((Key)i))
+            {
+                SetKey(input, recorder, (Key)i, false);
+            }
+
+            SetKey(input, recorder, (Key)i, true);
+        }
+
+        // Then the keys as they are now: what went up, and what is held without a press seen.
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            bool held = Raylib.IsKeyDown(s_keys[i]) || (i == (int)Key.Enter && Raylib.IsKeyDown(KeyboardKey.KpEnter));
+            SetKey(input, recorder, (Key)i, held);
+            if (Raylib.IsKeyPressedRepeat(s_keys[i]) || (i == (int)Key.Enter && Raylib.IsKeyPressedRepeat(KeyboardKey.KpEnter)))
+            {
+                input.AddKeyRepeat((Key)i);
+                recorder?.Repeat((Key)i);
+            }
+        }
+    }
+
+    private static void SetKey(InputState input, InputRecorder? recorder, Key key, bool held)
+    {
+        if (input.RawKeyHeld(key) == held)
+        {
+            return;
+        }
+
+        input.SetKeyHeld(key, held);
+        recorder?.Key(key, held);
     }
 
     private static void Button(InputState input, InputRecorder? recorder, PointerButton button, bool down)
@@ -129,5 +202,27 @@ public static class RaylibInputSource
         }
 
         return map;
+    }
+
+    private static int[] BuildReverseMap()
+    {
+        var map = new int[512];
+        Array.Fill(map, -1);
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            map[(int)s_keys[i]] = i;
+        }
+
+        map[(int)KeyboardKey.KpEnter] = (int)Key.Enter;
+        return map;
+    }
+
+    private sealed class Stopper : IDisposable
+    {
+        public void Dispose()
+        {
+            s_xButtons?.Dispose();
+            s_xButtons = null;
+        }
     }
 }

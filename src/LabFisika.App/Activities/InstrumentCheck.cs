@@ -29,23 +29,18 @@ internal static class InstrumentCheck
 
     /// <summary>
     /// Where the arrow keys of this frame put the scroll position, one division from the reading
-    /// (the decreasing key last, so it wins); null when neither went down, or while a text field
-    /// has the keyboard and the arrows move its caret instead.
+    /// (the decreasing key last, so it wins); a held key steps again at the keyboard's repeat rate.
+    /// Null when neither went down, or when a focused text field used them to move its caret.
     /// </summary>
     public static float? Stepped(InputState input, Key up, Key down, double nilai, float division, float fullScale)
     {
-        if (input.TextFocused)
-        {
-            return null;
-        }
-
         float? position = null;
-        if (input.KeyWentDown(up))
+        if (input.KeyPressedOrRepeated(up))
         {
             position = ((float)nilai + division) / fullScale;
         }
 
-        if (input.KeyWentDown(down))
+        if (input.KeyPressedOrRepeated(down))
         {
             position = ((float)nilai - division) / fullScale;
         }

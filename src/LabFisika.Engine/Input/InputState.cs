@@ -40,14 +40,19 @@ public enum PointerButton
 /// <summary>A button going down or up, in the order the device reported it.</summary>
 public readonly record struct PointerTransition(PointerButton Button, bool Down, Vector2 Position);
 
-/// <summary>One step of typing: a character, or an editing key pressed (or repeated by the keyboard).</summary>
-public readonly record struct TypingEvent(char Char, Key Key, bool IsKey, bool Repeat);
+/// <summary>
+/// One step of typing: a character, or an editing key pressed (or repeated by the keyboard), with
+/// the modifiers held at that moment, so a chord whose keys all come and go inside one frame keeps them.
+/// </summary>
+public readonly record struct TypingEvent(char Char, Key Key, bool IsKey, bool Repeat, bool Ctrl = false, bool Shift = false);
 
 /// <summary>
 /// The input of one frame. A backend writes the raw device state at any time before the frame;
 /// the runtime turns it into held and went-down/went-up at the start of the frame. Button
 /// transitions and typing are queued in order, so a press and its release that both arrive
-/// between two frames still make a click.
+/// between two frames still make a click, and a key tapped between two frames still went down.
+/// The element with the keyboard marks the keys it acted on as used; the key queries then hide
+/// them from everyone else for that frame.
 /// </summary>
 public sealed class InputState
 {
@@ -60,8 +65,14 @@ public sealed class InputState
     private const int MaxTyping = 128;
 
     private readonly bool[] _rawKeys = new bool[KeyCount];
+    private readonly bool[] _rawKeysDown = new bool[KeyCount];
+    private readonly bool[] _rawKeysUp = new bool[KeyCount];
+    private readonly bool[] _rawKeysRepeat = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
-    private readonly bool[] _wasHeld = new bool[KeyCount];
+    private readonly bool[] _keysDown = new bool[KeyCount];
+    private readonly bool[] _keysUp = new bool[KeyCount];
+    private readonly bool[] _keysRepeat = new bool[KeyCount];
+    private readonly bool[] _keysUsed = new bool[KeyCount];
     private readonly bool[] _rawButtons = new bool[ButtonCount];
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly bool[] _buttonsDown = new bool[ButtonCount];
@@ -96,9 +107,6 @@ public sealed class InputState
     /// <summary>Characters typed since the last frame, in order.</summary>
     public StringBuilder TypedText => _typed;
 
-    /// <summary>True while a text field has the keyboard: editing keys (arrows included) belong to it.</summary>
-    public bool TextFocused { get; internal set; }
-
     public bool BackWentDown => KeyWentDown(Key.Escape);
 
     public bool CtrlHeld => KeyHeld(Key.LeftControl) || KeyHeld(Key.RightControl);
@@ -121,9 +129,21 @@ public sealed class InputState
 
     public bool KeyHeld(Key key) => _held[(int)key];
 
-    public bool KeyWentDown(Key key) => _held[(int)key] && !_wasHeld[(int)key];
+    /// <summary>The key went down since the last frame (even if it is up again), and no focused element used it.</summary>
+    public bool KeyWentDown(Key key) => _keysDown[(int)key] && !_keysUsed[(int)key];
 
-    public bool KeyWentUp(Key key) => !_held[(int)key] && _wasHeld[(int)key];
+    public bool KeyWentUp(Key key) => _keysUp[(int)key];
+
+    /// <summary>
+    /// The key went down or the keyboard repeated it since the last frame, and no focused element
+    /// used it: for steps that go on at the system's key-repeat rate while the key is held.
+    /// </summary>
+    public bool KeyPressedOrRepeated(Key key) => (_keysDown[(int)key] || _keysRepeat[(int)key]) && !_keysUsed[(int)key];
+
+    /// <summary>Marks <paramref name="key"/> as acted on this frame: the key queries no longer report it.</summary>
+    public void UseKey(Key key) => _keysUsed[(int)key] = true;
+
+    public bool KeyUsed(Key key) => _keysUsed[(int)key];
 
     // ---- backend side ----
     public void SetPointerPosition(Vector2 position) => _rawPointer = position;
@@ -151,23 +171,37 @@ public sealed class InputState
 
     public void AddWheel(Vector2 delta) => _rawWheel += delta;
 
+    /// <summary>The key as the backend last set it, before the frame takes it.</summary>
+    public bool RawKeyHeld(Key key) => _rawKeys[(int)key];
+
+    /// <summary>A key going down or up; call it in the order the keyboard reported, the modifiers of a chord first.</summary>
     public void SetKeyHeld(Key key, bool held)
     {
         ref bool raw = ref _rawKeys[(int)key];
-        if (held && !raw)
+        if (raw == held)
         {
-            QueueTyping(new TypingEvent('\0', key, IsKey: true, Repeat: false));
+            return;
         }
 
         raw = held;
+        if (held)
+        {
+            _rawKeysDown[(int)key] = true;
+            QueueKey(key, repeat: false);
+        }
+        else
+        {
+            _rawKeysUp[(int)key] = true;
+        }
     }
 
-    /// <summary>The keyboard's auto-repeat of a held key: editing keys act again, nothing else sees it.</summary>
+    /// <summary>The keyboard's auto-repeat of a held key.</summary>
     public void AddKeyRepeat(Key key)
     {
         if (_rawKeys[(int)key])
         {
-            QueueTyping(new TypingEvent('\0', key, IsKey: true, Repeat: true));
+            _rawKeysRepeat[(int)key] = true;
+            QueueKey(key, repeat: true);
         }
     }
 
@@ -209,8 +243,14 @@ public sealed class InputState
         _rawTransitionCount = 0;
         Array.Copy(_rawButtons, _buttons, ButtonCount);
 
-        Array.Copy(_held, _wasHeld, KeyCount);
         Array.Copy(_rawKeys, _held, KeyCount);
+        Array.Copy(_rawKeysDown, _keysDown, KeyCount);
+        Array.Copy(_rawKeysUp, _keysUp, KeyCount);
+        Array.Copy(_rawKeysRepeat, _keysRepeat, KeyCount);
+        Array.Clear(_rawKeysDown);
+        Array.Clear(_rawKeysUp);
+        Array.Clear(_rawKeysRepeat);
+        Array.Clear(_keysUsed);
 
         Array.Copy(_rawTyping, _typing, _rawTypingCount);
         _typingCount = _rawTypingCount;
@@ -223,6 +263,13 @@ public sealed class InputState
                 _typed.Append(_typing[i].Char);
             }
         }
+    }
+
+    private void QueueKey(Key key, bool repeat)
+    {
+        bool ctrl = _rawKeys[(int)Key.LeftControl] || _rawKeys[(int)Key.RightControl];
+        bool shift = _rawKeys[(int)Key.LeftShift] || _rawKeys[(int)Key.RightShift];
+        QueueTyping(new TypingEvent('\0', key, IsKey: true, repeat, ctrl, shift));
     }
 
     private void QueueTyping(TypingEvent e)

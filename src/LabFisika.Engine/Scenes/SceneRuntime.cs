@@ -292,7 +292,6 @@ public sealed class SceneRuntime
 
         UiElement? old = Focused;
         Focused = element;
-        Input.TextFocused = element is not null;
         if (old is { IsLive: true })
         {
             HookDispatch.Call(this, old, Hook.FocusLost);

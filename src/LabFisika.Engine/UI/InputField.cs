@@ -9,7 +9,9 @@ namespace LabFisika.Engine.UI;
 /// A one-line text field. A press gives it the keyboard and puts the caret there (a drag selects);
 /// it takes any typed text, Backspace and Delete (with key repeat), the arrows, Home and End (Shift
 /// selects, Ctrl moves by word), Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V through the system clipboard.
-/// Tab moves to the next field (Shift+Tab back); Enter runs <see cref="OnSubmit"/> with the text.
+/// Tab moves to the next field (Shift+Tab back); Enter gives the keyboard back and runs
+/// <see cref="OnSubmit"/> with the text. The keys it acts on are marked used; the others (Up,
+/// Down, Escape) still reach the scene while it has the keyboard.
 /// <see cref="Text"/> may be read and written at any time.
 /// </summary>
 [SceneComponent("input_field")]
@@ -234,11 +236,9 @@ public sealed class InputField : UiElement
         SyncIn();
         Span<char> run = stackalloc char[64];
         int runLength = 0;
-        bool ctrl = input.CtrlHeld;
-        bool shift = input.ShiftHeld;
         bool submit = false;
         UiElement? next = null;
-        for (int i = 0; i < input.TypingCount; i++)
+        for (int i = 0; i < input.TypingCount && !submit; i++)
         {
             TypingEvent t = input.GetTyping(i);
             if (!t.IsKey)
@@ -260,22 +260,9 @@ public sealed class InputField : UiElement
                 runLength = 0;
             }
 
-            switch (t.Key)
+            if (Edit(t, ref submit, ref next))
             {
-                case Key.Backspace: _buffer.Backspace(); break;
-                case Key.Delete: _buffer.Delete(); break;
-                case Key.Left when ctrl: _buffer.MoveWordLeft(shift); break;
-                case Key.Left: _buffer.MoveLeft(shift); break;
-                case Key.Right when ctrl: _buffer.MoveWordRight(shift); break;
-                case Key.Right: _buffer.MoveRight(shift); break;
-                case Key.Home: _buffer.Home(shift); break;
-                case Key.End: _buffer.End(shift); break;
-                case Key.A when ctrl && !t.Repeat: _buffer.SelectAll(); break;
-                case Key.C when ctrl && !t.Repeat: _buffer.Copy(Runtime.Clipboard); break;
-                case Key.X when ctrl && !t.Repeat: _buffer.Cut(Runtime.Clipboard); break;
-                case Key.V when ctrl && !t.Repeat: _buffer.Paste(Runtime.Clipboard); break;
-                case Key.Enter when !t.Repeat: submit = true; break;
-                case Key.Tab when !t.Repeat: next = Runtime.NextFocusable(this, backwards: shift); break;
+                input.UseKey(t.Key);
             }
         }
 
@@ -288,6 +275,8 @@ public sealed class InputField : UiElement
         SyncOut();
         if (submit)
         {
+            // Enter ends the editing: the keyboard goes back to the scene (the instruments' arrows).
+            Runtime.SetFocus(null);
             DesignerCall.InvokeAll(OnSubmit, Text);
         }
 
@@ -301,6 +290,34 @@ public sealed class InputField : UiElement
             {
                 Runtime.SetFocus(next);
             }
+        }
+    }
+
+    /// <summary>Acts on one key; true when the field used it, so nothing else acts on it too.</summary>
+    private bool Edit(in TypingEvent t, ref bool submit, ref UiElement? next)
+    {
+        bool ctrl = t.Ctrl;
+        bool shift = t.Shift;
+        switch (t.Key)
+        {
+            case Key.Backspace: _buffer.Backspace(); return true;
+            case Key.Delete: _buffer.Delete(); return true;
+            case Key.Left when ctrl: _buffer.MoveWordLeft(shift); return true;
+            case Key.Left: _buffer.MoveLeft(shift); return true;
+            case Key.Right when ctrl: _buffer.MoveWordRight(shift); return true;
+            case Key.Right: _buffer.MoveRight(shift); return true;
+            case Key.Home: _buffer.Home(shift); return true;
+            case Key.End: _buffer.End(shift); return true;
+            case Key.A when ctrl: if (!t.Repeat) { _buffer.SelectAll(); } return true;
+            case Key.C when ctrl: if (!t.Repeat) { _buffer.Copy(Runtime.Clipboard); } return true;
+            case Key.X when ctrl: if (!t.Repeat) { _buffer.Cut(Runtime.Clipboard); } return true;
+            case Key.V when ctrl: if (!t.Repeat) { _buffer.Paste(Runtime.Clipboard); } return true;
+            case Key.Enter: submit |= !t.Repeat; return true;
+            case Key.Tab: if (!t.Repeat) { next = Runtime.NextFocusable(this, backwards: shift); } return true;
+
+            // A key that types a character is the field's too.
+            case Key.Space or Key.Q or Key.R or Key.P or Key.A or Key.C or Key.V or Key.X: return !ctrl;
+            default: return false;
         }
     }
 

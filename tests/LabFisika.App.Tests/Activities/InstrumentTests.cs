@@ -189,6 +189,85 @@ public class InstrumentTests
         Assert.Equal(3, b.Jawaban.Caret);
     }
 
+    [Theory]
+    [InlineData(false, Key.Right, 42.3, new[] { 42.4, 42.5, 42.5, 42.6, 42.7, 42.7 })]
+    [InlineData(true, Key.Up, 12.34, new[] { 12.35, 12.36, 12.36, 12.37, 12.38, 12.38 })]
+    public void An_arrow_tapped_between_frames_steps_once_and_a_held_one_steps_at_every_key_repeat(bool micrometer, Key up, double start, double[] readings)
+    {
+        Bench b = Build(micrometer);
+        SetReading(b, micrometer, start);
+        InputState input = b.H.Runtime.Input;
+        var seen = new List<double>();
+
+        // Each step, then two frames: the one that steps and the one that reads the new position.
+        void Then(Action step)
+        {
+            step();
+            b.H.Frames(2);
+            seen.Add(Math.Round(Reading(b), 2));
+        }
+
+        Then(() =>
+        {
+            input.SetKeyHeld(up, true);
+            input.SetKeyHeld(up, false);
+        });
+        Then(() => input.SetKeyHeld(up, true));
+        Then(() => { });
+        Then(() => input.AddKeyRepeat(up));
+        Then(() => input.AddKeyRepeat(up));
+        Then(() => input.SetKeyHeld(up, false));
+        Assert.Equal(readings, seen);
+    }
+
+    [Fact]
+    public void Up_and_Down_turn_the_micrometer_while_its_answer_field_has_the_keyboard()
+    {
+        Bench b = Build(micrometer: true);
+        SetReading(b, micrometer: true, 12.34);
+        b.Jawaban.Focus();
+        b.H.Frame();
+
+        b.H.Runtime.Input.SetKeyHeld(Key.Up, true);
+        b.H.Runtime.Input.SetKeyHeld(Key.Up, false);
+        b.H.Frames(2);
+        Assert.Equal(12.35, Reading(b), 6);
+        Assert.True(b.Jawaban.IsFocused);
+    }
+
+    [Fact]
+    public void After_Enter_checks_the_answer_the_arrows_move_the_caliper_jaw_again()
+    {
+        Bench b = Build(micrometer: false);
+        SetReading(b, micrometer: false, 23.4);
+        b.Jawaban.Focus();
+        b.H.Runtime.Input.AddTypedText("23.4");
+        b.H.Runtime.Input.SetKeyHeld(Key.Enter, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Enter, false);
+        b.H.Runtime.Input.SetKeyHeld(Key.Right, true);
+        b.H.Frame();
+        b.H.Runtime.Input.SetKeyHeld(Key.Right, false);
+        b.H.Frame();
+        Assert.Equal(23.5, Reading(b), 6);
+        Assert.Equal("23.4", b.Jawaban.Text);
+    }
+
+    private static void SetReading(Bench b, bool micrometer, double reading)
+    {
+        if (micrometer)
+        {
+            b.View.VerticalNormalizedPosition = (float)reading / 25f;
+        }
+        else
+        {
+            b.View.HorizontalNormalizedPosition = (float)reading / 150f;
+        }
+
+        b.H.Frame();
+        Assert.Equal(reading, Reading(b));
+    }
+
     [Fact]
     public void The_scroll_view_keeps_readings_inside_the_instrument_range()
     {

@@ -104,15 +104,15 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void A_field_only_takes_keys_while_it_has_focus_and_says_so_to_the_input()
+    public void A_field_only_takes_keys_while_it_has_focus()
     {
         (InputField field, _) = Build();
         Play("75");
         Assert.Equal("", field.Text);
-        Assert.False(Rt.Input.TextFocused);
+        Assert.False(field.IsFocused);
 
         Click(field);
-        Assert.True(Rt.Input.TextFocused);
+        Assert.True(field.IsFocused);
         Play("75");
         Assert.Equal("75", field.Text);
 
@@ -121,7 +121,7 @@ public class InputFieldTests
         Rt.Input.SetPointerHeld(true);
         Rt.Input.SetPointerHeld(false);
         _world.Frames(1);
-        Assert.False(Rt.Input.TextFocused);
+        Assert.False(field.IsFocused);
         Play("0");
         Assert.Equal("75", field.Text);
     }

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace LabFisika.Desktop.Tests;
+
+/// <summary>
+/// Real X input, as xdotool sends it: clicks and key taps that come and go between two frames
+/// (a touchpad tap, a quick finger) are never lost.
+/// </summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed partial class RealInputTests(WindowFixture fixture)
+{
+    private const int SigUsr1 = 10;
+    private const int SigTerm = 15;
+    private const string Thimble = "mikro/gerak/skala_nonius/alat";
+
+    [SkippableFact]
+    public void Zero_length_clicks_quick_key_taps_and_a_Ctrl_A_chord_all_reach_the_micrometer_screen()
+    {
+        string xdotool = RequireXdotool();
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+        string dump = dir.File("state.json");
+        using Process p = DesktopProgram.Start(
+            ["--scene", "mikrometer", "--window", "1280x720", "--data-dir", dir.File("data"), "--dump-state", dump],
+            display);
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = WaitForWindow(xdotool, display, p);
+            JsonDocument start = Inspect(p, dump);
+            (float cekX, float cekY) = Centre(start, "cek");
+            (float fieldX, float fieldY) = Centre(start, "jawaban");
+            double before = Reading(start);
+
+            // 20 clicks with no time held, one right after the other: each one checks the answer.
+            Xdo(xdotool, display, "mousemove", "--window", window, Px(cekX), Px(cekY));
+            for (int i = 0; i < 20; i++)
+            {
+                Xdo(xdotool, display, "click", "1");
+            }
+
+            // Quick taps of Up, a frame or two apart, with the pointer off the controls.
+            Xdo(xdotool, display, "mousemove", "--window", window, "1100", "300");
+            for (int i = 0; i < 6; i++)
+            {
+                Xdo(xdotool, display, "key", "Up");
+                Thread.Sleep(40);
+            }
+
+            // Typing into the answer field: Backspace taps, then Ctrl+A and a digit replaces all.
+            Xdo(xdotool, display, "mousemove", "--window", window, Px(fieldX), Px(fieldY));
+            Xdo(xdotool, display, "click", "1");
+            Thread.Sleep(100);
+            Xdo(xdotool, display, "type", "--delay", "30", "12345678901");
+            for (int i = 0; i < 10; i++)
+            {
+                Xdo(xdotool, display, "key", "BackSpace");
+                Thread.Sleep(40);
+            }
+
+            Thread.Sleep(100);
+            JsonDocument typed = Inspect(p, dump);
+            Xdo(xdotool, display, "key", "ctrl+a");
+            Thread.Sleep(100);
+            Xdo(xdotool, display, "type", "7");
+
+            // Up reaches the micrometer while the field has the keyboard.
+            Xdo(xdotool, display, "key", "Up");
+            Thread.Sleep(300);
+
+            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
+
+            using JsonDocument end = JsonDocument.Parse(File.ReadAllText(dump));
+            Assert.Equal("Benar: 0 dari 20", Text(end, "skor"));
+            Assert.Equal("1", Text(typed, "jawaban"));
+            Assert.Equal("7", Text(end, "jawaban"));
+            Assert.Equal(Math.Round(before + 0.07, 2), Math.Round(Reading(end), 2));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void Escape_tapped_as_soon_as_the_drag_exercise_opens_goes_back_every_time()
+    {
+        string xdotool = RequireXdotool();
+        string display = fixture.RequireDisplay();
+        for (int start = 0; start < 3; start++)
+        {
+            using var dir = new TempFolder();
+            string dump = dir.File("state.json");
+            using Process p = DesktopProgram.Start(
+                ["--scene", "latihan_seret", "--window", "1280x720", "--data-dir", dir.File("data"), "--dump-state", dump],
+                display);
+            p.StandardInput.Close();
+            Task<string> stderr = p.StandardError.ReadToEndAsync();
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+            try
+            {
+                WaitForWindow(xdotool, display, p);
+                Xdo(xdotool, display, "key", "Escape");
+                Thread.Sleep(500);
+                Assert.Equal(0, Kill(p.Id, SigTerm));
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
+                using JsonDocument end = JsonDocument.Parse(File.ReadAllText(dump));
+                Assert.True(end.RootElement.GetProperty("scene").GetString() == "main", $"start {start + 1}: Escape was not seen");
+            }
+            finally
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+            }
+        }
+    }
+
+    private static string RequireXdotool()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
+        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        return xdotool!;
+    }
+
+    private static string WaitForWindow(string xdotool, string display, Process p)
+    {
+        string window = "";
+        var wait = Stopwatch.StartNew();
+        while (window.Length == 0 && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            window = Xdo(xdotool, display, "search", "--onlyvisible", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (window.Length == 0)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        Assert.True(window.Length > 0, "the window never appeared");
+        return window;
+    }
+
+    /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
+    private static JsonDocument Inspect(Process p, string dump)
+    {
+        File.Delete(dump);
+        Assert.Equal(0, Kill(p.Id, SigUsr1));
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (File.Exists(dump))
+            {
+                try
+                {
+                    return JsonDocument.Parse(File.ReadAllText(dump));
+                }
+                catch (JsonException)
+                {
+                    // Caught mid-write: read again.
+                }
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new Xunit.Sdk.XunitException("no state dump after SIGUSR1");
+    }
+
+    private static JsonElement Obj(JsonDocument dump, string path) =>
+        dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
+
+    private static string? Text(JsonDocument dump, string path) => Obj(dump, path).GetProperty("text").GetString();
+
+    private static (float X, float Y) Centre(JsonDocument dump, string path)
+    {
+        JsonElement r = Obj(dump, path).GetProperty("screenRect");
+        return (r[0].GetSingle() + (r[2].GetSingle() / 2f), r[1].GetSingle() + (r[3].GetSingle() / 2f));
+    }
+
+    // The micrometer reads 25 mm over its vertical scroll range.
+    private static double Reading(JsonDocument dump) => Obj(dump, Thimble).GetProperty("scroll")[1].GetSingle() * 25.0;
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static string Xdo(string xdotool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process x = Process.Start(info)!;
+        string output = x.StandardOutput.ReadToEnd();
+        x.WaitForExit();
+        return output;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+}
