@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
@@ -6,7 +7,8 @@ namespace LabFisika.Engine.UI;
 
 /// <summary>
 /// A filled UI rectangle with a colour, optionally rounded and outlined. Decorative by default:
-/// the pointer passes through unless <see cref="UiElement.RaycastTarget"/> is set.
+/// the pointer sees through it unless its <see cref="UiElement.PointerFilter"/> says otherwise
+/// (a modal panel stops it).
 /// </summary>
 [SceneComponent("ui_image")]
 public sealed class UiImage : UiElement
@@ -25,7 +27,7 @@ public sealed class UiImage : UiElement
     [SceneField]
     public float Outline;
 
-    public UiImage() => RaycastTarget = false;
+    public UiImage() => PointerFilter = PointerFilter.Ignore;
 
     public override void Draw(IRenderer renderer, Camera camera)
     {
