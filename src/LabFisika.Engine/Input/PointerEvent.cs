@@ -4,6 +4,22 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.Engine.Input;
 
 /// <summary>
+/// How a UI element or a 2D collider meets the pointer. Scene files write it as
+/// <c>"pointerFilter": "stop"</c>, <c>"pass"</c> or <c>"ignore"</c>.
+/// </summary>
+public enum PointerFilter
+{
+    /// <summary>Hit and told; a press it leaves unused goes neither to its parents nor to anything below it.</summary>
+    Stop,
+
+    /// <summary>Hit and told; a press it leaves unused goes to its parents and then to the colliders below it.</summary>
+    Pass,
+
+    /// <summary>Never hit: the pointer sees what is below it. Its children can still be hit.</summary>
+    Ignore,
+}
+
+/// <summary>
 /// A pointer event on its way from the object under the pointer up through its parents. A handler
 /// that deals with it calls <see cref="Use"/>, and it goes no further. One instance is reused for
 /// every event, so handlers must not keep it.
@@ -33,6 +49,9 @@ public sealed class PointerEvent
     /// <summary>The press has moved past the drag threshold and something took the drag.</summary>
     public bool Dragging { get; internal set; }
 
+    /// <summary>The press or drag was cut off (its object switched off or destroyed, the scene left): no release follows.</summary>
+    public bool Cancelled { get; internal set; }
+
     public bool Used { get; private set; }
 
     public bool IsPrimary => Button == PointerButton.Primary;
@@ -47,6 +66,7 @@ public sealed class PointerEvent
         Target = target;
         OnUi = onUi;
         Wheel = Vector2.Zero;
+        Cancelled = false;
         Used = false;
     }
 }

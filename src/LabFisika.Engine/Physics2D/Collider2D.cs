@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -9,6 +10,13 @@ public abstract class Collider2D : Component
 {
     [SceneField]
     public Vector2 Offset;
+
+    /// <summary>
+    /// How the pointer meets this collider. By default it passes: a press its object and parents
+    /// leave unused goes on to the collider below. Ignore leaves the overlaps working.
+    /// </summary>
+    [SceneField]
+    public PointerFilter PointerFilter = PointerFilter.Pass;
 
     internal int Id { get; set; } = -1;
 

@@ -16,11 +16,12 @@ namespace LabFisika.Engine.Scenes;
 /// <item><see cref="Start"/> once, before the component's first frame, only while it is active;
 /// when a scene loads, every active component is told it became active before any is started;</item>
 /// <item><see cref="Update"/> each frame;</item>
-/// <item>pointer events, routed to the topmost UI element or 2D collider under the pointer and
-/// bubbling to its parents until a handler calls <see cref="PointerEvent.Use"/>:
-/// <see cref="PointerEnter"/> and <see cref="PointerExit"/> (hover), <see cref="PointerDown"/>,
+/// <item>pointer events (docs/input.md), routed to the topmost UI element or 2D collider under
+/// the pointer and bubbling to its parents until a handler calls <see cref="PointerEvent.Use"/>:
+/// <see cref="PointerEnter"/> and <see cref="PointerExit"/> (hover, not bubbling), <see cref="PointerDown"/>,
 /// <see cref="PointerHeld"/> (each later frame while held), <see cref="PointerUp"/> (wherever
-/// released), <see cref="PointerClick"/> (released over the pressed object, no drag taken);
+/// released), <see cref="PointerClick"/> (released over the pressed object, no drag taken), or
+/// <see cref="PointerCancel"/> instead of the release when the object leaves mid-press;
 /// past the drag threshold <see cref="BeginDrag"/> bubbles like a press, and the object that
 /// used it alone gets <see cref="Drag"/> and <see cref="EndDrag"/>; the wheel is <see cref="Scroll"/>;</item>
 /// <item><see cref="Typing"/> each frame with keys or text for the object that has keyboard focus;</item>
@@ -140,6 +141,15 @@ public abstract class Component
     }
 
     protected internal virtual void PointerClick(PointerEvent e)
+    {
+    }
+
+    /// <summary>
+    /// The press this object owned was cut off because the object was switched off
+    /// or destroyed, or the scene was left: no up and no click follow. Told even though the object
+    /// is no longer active, so it can let go of what it held.
+    /// </summary>
+    protected internal virtual void PointerCancel(PointerEvent e)
     {
     }
 

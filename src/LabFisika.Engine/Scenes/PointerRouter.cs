@@ -7,11 +7,13 @@ using LabFisika.Engine.UI;
 namespace LabFisika.Engine.Scenes;
 
 /// <summary>
-/// Turns the frame's pointer input into events. A press goes to the topmost UI element under the
-/// pointer (inside its clip), or else the topmost 2D collider, and bubbles to the parents until a
-/// handler uses it; the object that used it (or the one hit, if none did) owns the press until its
-/// release. Past <see cref="DragThreshold"/> pixels a primary press offers a drag, which bubbles
-/// the same way from the object hit; a taken drag cancels the click.
+/// Turns the frame's pointer input into events (docs/input.md). A point's route is the topmost
+/// UI element under it that its filter lets be hit, then, while nothing on the way stops, the
+/// colliders under it from the one whose picture is drawn on top down. A press is offered along
+/// the route, each start bubbling to its parents, until a handler uses it; that object owns the
+/// press until its release. Past <see cref="DragThreshold"/> pixels a primary press offers a
+/// drag from where the press was taken, up through every parent; the drag goes on by itself even
+/// if the press's owner leaves. Hover follows the change of the chain under the pointer.
 /// </summary>
 internal sealed class PointerRouter(SceneRuntime runtime)
 {
@@ -20,14 +22,24 @@ internal sealed class PointerRouter(SceneRuntime runtime)
 
     private readonly PointerEvent _event = new();
     private readonly Press[] _presses = [new(), new(), new()];
-    private SceneObject? _hovered;
 
-    public SceneObject? Hovered => _hovered;
+    // The objects under the pointer, root first; the last is the hovered one.
+    private List<SceneObject> _chain = [];
+    private List<SceneObject> _nextChain = [];
+
+    // Where a point's route starts: the UI element hit, then the colliders in picture order.
+    private readonly List<SceneObject> _route = [];
+    private readonly List<Collider2D> _under = [];
+
+    public SceneObject? Hovered => _chain.Count > 0 ? _chain[^1] : null;
 
     public void Route(InputState input)
     {
         Vector2 pos = input.PointerPosition;
-        Hover(pos, input.PointerDelta);
+        if (!Captured())
+        {
+            Hover(pos, input.PointerDelta);
+        }
 
         for (int i = 0; i < input.TransitionCount; i++)
         {
@@ -45,7 +57,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         for (int b = 0; b < _presses.Length; b++)
         {
             Press p = _presses[b];
-            if (p.Owner is null || p.BegunThisFrame)
+            if (!p.Down || p.BegunThisFrame)
             {
                 p.BegunThisFrame = false;
                 continue;
@@ -60,7 +72,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
                 if (p.Hit is { ActiveInHierarchy: true } hit)
                 {
                     Prepare((PointerButton)b, pos, pos - p.Origin, p);
-                    p.DragOwner = Dispatch(hit, Hook.BeginDrag);
+                    p.DragOwner = Bubble(hit, Hook.BeginDrag, honourStop: false, out _);
 
                     // The way to the threshold counts too: what is dragged stays under the pointer.
                     dragDelta = pos - p.Origin;
@@ -76,171 +88,241 @@ internal sealed class PointerRouter(SceneRuntime runtime)
             if (p.Owner is { } owner)
             {
                 Prepare((PointerButton)b, pos, delta, p);
-                Dispatch(owner, Hook.PointerHeld);
+                Bubble(owner, Hook.PointerHeld, honourStop: true, out _);
             }
         }
 
-        if (input.Wheel != Vector2.Zero && Hit(pos, out bool onUi) is { } target)
+        if (input.Wheel != Vector2.Zero)
         {
-            _event.Reset(PointerButton.Middle, pos, Vector2.Zero, target, onUi);
-            _event.Wheel = input.Wheel;
-            Dispatch(target, Hook.Scroll);
+            RouteWheel(pos, input.Wheel);
         }
-
     }
 
-    /// <summary>An object leaving the scene (inactive, destroyed) drops every press and hover it had.</summary>
+    /// <summary>
+    /// An object leaving the scene (inactive, destroyed): a press it owned is cancelled, a drag it
+    /// owned ends (cancelled), and the press goes on from its nearest remaining parent.
+    /// </summary>
     public void Forget(SceneObject obj)
     {
-        if (_hovered == obj)
+        int at = _chain.IndexOf(obj);
+        if (at >= 0)
         {
-            _hovered = null;
+            // Its descendants leave with it: the chain keeps the part above.
+            _chain.RemoveRange(at, _chain.Count - at);
         }
 
-        foreach (Press p in _presses)
+        for (int b = 0; b < _presses.Length; b++)
         {
-            if (p.Owner == obj)
+            Press p = _presses[b];
+            if (!p.Down)
             {
-                p.Owner = null;
+                continue;
+            }
+
+            if (p.Hit == obj)
+            {
+                p.Hit = ActiveAncestor(obj);
             }
 
             if (p.DragOwner == obj)
             {
                 p.DragOwner = null;
+                Cancel(b, obj, Hook.EndDrag);
             }
 
-            if (p.Hit == obj)
+            if (p.Owner == obj)
             {
-                p.Hit = null;
+                p.Owner = null;
+                Cancel(b, obj, Hook.PointerCancel);
             }
         }
     }
 
+    /// <summary>A scene change: presses still held on what stays (persistent objects) are cancelled too.</summary>
     public void Reset()
     {
-        _hovered = null;
-        foreach (Press p in _presses)
+        _chain.Clear();
+        for (int b = 0; b < _presses.Length; b++)
         {
+            Press p = _presses[b];
+            if (p.Down)
+            {
+                if (p.DragOwner is { } d)
+                {
+                    p.DragOwner = null;
+                    Cancel(b, d, Hook.EndDrag);
+                }
+
+                if (p.Owner is { } o)
+                {
+                    p.Owner = null;
+                    Cancel(b, o, Hook.PointerCancel);
+                }
+            }
+
             p.Clear();
         }
     }
 
-    /// <summary>The topmost UI element under <paramref name="p"/> inside its clip, or else the topmost collider.</summary>
-    public SceneObject? Hit(Vector2 p, out bool onUi)
+    private void Cancel(int button, SceneObject obj, Hook hook)
     {
-        SceneObject? best = null;
-        IReadOnlyList<Component> live = runtime.LiveComponents;
-        Camera camera = runtime.Camera;
-        for (int i = 0; i < live.Count; i++)
+        Press p = _presses[button];
+        Prepare((PointerButton)button, p.Last, Vector2.Zero, p);
+        _event.Cancelled = true;
+        DeliverLeaving(obj, hook);
+    }
+
+    private bool Captured()
+    {
+        foreach (Press p in _presses)
         {
-            if (live[i] is UiElement { RaycastTarget: true } ui && ui.IsLive && ui.IsActiveAndEnabled
-                && ui.Object.ClipContains(p) && ui.ScreenRect(camera).Contains(p.X, p.Y) && IsAbove(ui.Object, best))
+            if (p.Down)
             {
-                best = ui.Object;
+                return true;
             }
         }
 
-        onUi = best is not null;
-        if (best is not null)
+        return false;
+    }
+
+    private static SceneObject? ActiveAncestor(SceneObject obj)
+    {
+        for (SceneObject? o = obj.Parent; o is not null; o = o.Parent)
         {
-            return best;
+            if (o.ActiveInHierarchy)
+            {
+                return o;
+            }
         }
 
-        Vector3 w = camera.ScreenToWorld(new Vector3(p, 0));
+        return null;
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>
+    /// Fills <see cref="_route"/> with the starts a press at <paramref name="p"/> is offered to in
+    /// turn: the topmost UI element it may hit; then, unless that stops, the colliders under the
+    /// point from the topmost picture down, up to the first whose chain stops. Returns the count
+    /// of UI starts (0 or 1).
+    /// </summary>
+    private int FillRoute(Vector2 p)
+    {
+        _route.Clear();
+        Camera camera = runtime.Camera;
+        SceneObject? ui = null;
+        IReadOnlyList<Component> live = runtime.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i] is UiElement e && e.EffectiveFilter != PointerFilter.Ignore && e.IsLive && e.IsActiveAndEnabled
+                && e.Object.ClipContains(p) && e.ScreenRect(camera).Contains(p.X, p.Y)
+                && (ui is null || Rank.Of(e.Object).CompareTo(Rank.Of(ui)) > 0))
+            {
+                ui = e.Object;
+            }
+        }
+
+        if (ui is not null)
+        {
+            _route.Add(ui);
+            if (ChainStops(ui))
+            {
+                return 1;
+            }
+        }
+
+        CollidersUnder(p);
+        for (int i = 0; i < _under.Count; i++)
+        {
+            SceneObject o = _under[i].Object;
+            if (OnRoute(o))
+            {
+                // Its object has been told on the way up from an earlier start.
+                continue;
+            }
+
+            _route.Add(o);
+            if (ChainStops(o))
+            {
+                break;
+            }
+        }
+
+        return ui is null ? 0 : 1;
+    }
+
+    private bool OnRoute(SceneObject o)
+    {
+        for (int i = 0; i < _route.Count; i++)
+        {
+            if (IsWithin(_route[i], o))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The hittable colliders under a window point, topmost picture first (insertion sort: few are ever under one point).</summary>
+    private void CollidersUnder(Vector2 p)
+    {
+        _under.Clear();
+        Vector3 w = runtime.Camera.ScreenToWorld(new Vector3(p, 0));
         var point = new Vector2(w.X, w.Y);
         IReadOnlyList<Collider2D> colliders = runtime.Physics.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider2D c = colliders[i];
-            if (c.ContainsWorldPoint(point) && c.Object.ClipContains(p) && IsAbove(c.Object, best))
+            if (c.PointerFilter == PointerFilter.Ignore || !c.IsActiveAndEnabled || !c.ContainsWorldPoint(point) || !c.Object.ClipContains(p))
             {
-                best = c.Object;
+                continue;
+            }
+
+            Rank rank = Rank.Of(c.Object);
+            int at = _under.Count;
+            while (at > 0 && rank.CompareTo(Rank.Of(_under[at - 1].Object)) > 0)
+            {
+                at--;
+            }
+
+            _under.Insert(at, c);
+        }
+    }
+
+    /// <summary>Whether a press bubbling up from <paramref name="start"/> meets an object that stops it.</summary>
+    private static bool ChainStops(SceneObject start)
+    {
+        for (SceneObject? o = start; o is not null; o = o.Parent)
+        {
+            if (Stops(o))
+            {
+                return true;
             }
         }
 
-        return best;
+        return false;
     }
 
-    private static bool IsAbove(SceneObject candidate, SceneObject? best) =>
-        best is null || SceneRuntime.CompareDrawOrder(candidate, best) > 0;
-
-    private void Hover(Vector2 pos, Vector2 delta)
+    /// <summary>An object stops the pointer when one of its enabled UI elements or colliders says stop.</summary>
+    private static bool Stops(SceneObject o)
     {
-        SceneObject? hit = Hit(pos, out bool onUi);
-        if (hit == _hovered)
+        IReadOnlyList<Component> list = o.Components;
+        for (int i = 0; i < list.Count; i++)
         {
-            return;
+            PointerFilter f = list[i] switch
+            {
+                UiElement e when e.Enabled => e.EffectiveFilter,
+                Collider2D c when c.Enabled => c.PointerFilter,
+                _ => PointerFilter.Pass,
+            };
+            if (f == PointerFilter.Stop)
+            {
+                return true;
+            }
         }
 
-        if (_hovered is { ActiveInHierarchy: true } old)
-        {
-            _event.Reset(PointerButton.Primary, pos, delta, old, onUi);
-            Dispatch(old, Hook.PointerExit);
-        }
-
-        _hovered = hit;
-        if (hit is not null)
-        {
-            _event.Reset(PointerButton.Primary, pos, delta, hit, onUi);
-            Dispatch(hit, Hook.PointerEnter);
-        }
-    }
-
-    private void BeginPress(PointerButton button, Vector2 pos)
-    {
-        Press p = _presses[(int)button];
-        if (p.Owner is not null)
-        {
-            // A down without its up (a lost release): end the old press first.
-            EndPress(button, pos);
-        }
-
-        p.Clear();
-        SceneObject? hit = Hit(pos, out bool onUi);
-        runtime.PressedAt(hit);
-        if (hit is null)
-        {
-            return;
-        }
-
-        p.Hit = hit;
-        p.OnUi = onUi;
-        p.Origin = pos;
-        p.Last = pos;
-        p.BegunThisFrame = true;
-        Prepare(button, pos, Vector2.Zero, p);
-        SceneObject? user = Dispatch(hit, Hook.PointerDown);
-
-        // The down handler may have switched the object off.
-        p.Owner = user ?? (hit.ActiveInHierarchy ? hit : null);
-    }
-
-    private void EndPress(PointerButton button, Vector2 pos)
-    {
-        Press p = _presses[(int)button];
-        SceneObject? owner = p.Owner;
-        if (owner is null)
-        {
-            p.Clear();
-            return;
-        }
-
-        Prepare(button, pos, pos - p.Last, p);
-        if (p.DragOwner is { } dragOwner)
-        {
-            Deliver(dragOwner, Hook.EndDrag);
-        }
-
-        bool dragged = p.DragOwner is not null;
-        p.Clear();
-        Prepare(button, pos, Vector2.Zero, p);
-        _event.Dragging = dragged;
-        Dispatch(owner, Hook.PointerUp);
-        if (!dragged && owner.ActiveInHierarchy && IsWithin(Hit(pos, out _), owner))
-        {
-            Prepare(button, pos, Vector2.Zero, p);
-            Dispatch(owner, Hook.PointerClick);
-        }
+        return false;
     }
 
     private static bool IsWithin(SceneObject? obj, SceneObject ancestor)
@@ -256,6 +338,169 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         return false;
     }
 
+    /// <summary>Whether a press at <paramref name="p"/> could reach <paramref name="owner"/> now.</summary>
+    private bool RouteReaches(Vector2 p, SceneObject owner)
+    {
+        FillRoute(p);
+        for (int i = 0; i < _route.Count; i++)
+        {
+            if (IsWithin(_route[i], owner))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- hover ----
+
+    private void Hover(Vector2 pos, Vector2 delta)
+    {
+        int uiStarts = FillRoute(pos);
+        SceneObject? hit = _route.Count > 0 ? _route[0] : null;
+        if (hit == Hovered)
+        {
+            return;
+        }
+
+        _nextChain.Clear();
+        for (SceneObject? o = hit; o is not null; o = o.Parent)
+        {
+            _nextChain.Add(o);
+        }
+
+        _nextChain.Reverse();
+        int common = 0;
+        while (common < _chain.Count && common < _nextChain.Count && _chain[common] == _nextChain[common])
+        {
+            common++;
+        }
+
+        (_chain, _nextChain) = (_nextChain, _chain);
+        List<SceneObject> old = _nextChain;
+
+        // Exits first, deepest first; then enters, outermost first. Neither bubbles. A handler may
+        // switch objects off: the lists are re-read each step.
+        _event.Reset(PointerButton.Primary, pos, delta, hit, uiStarts > 0);
+        for (int i = old.Count - 1; i >= common; i--)
+        {
+            if (i < old.Count && old[i].ActiveInHierarchy)
+            {
+                _event.Reset(PointerButton.Primary, pos, delta, hit, uiStarts > 0);
+                Deliver(old[i], Hook.PointerExit);
+            }
+        }
+
+        for (int i = common; i < _chain.Count; i++)
+        {
+            _event.Reset(PointerButton.Primary, pos, delta, hit, uiStarts > 0);
+            Deliver(_chain[i], Hook.PointerEnter);
+        }
+
+        old.Clear();
+    }
+
+    // ---- presses ----
+
+    private void BeginPress(PointerButton button, Vector2 pos)
+    {
+        Press p = _presses[(int)button];
+        if (p.Down)
+        {
+            // A down without its up (a lost release): end the old press first.
+            EndPress(button, pos);
+        }
+
+        p.Clear();
+        int uiStarts = FillRoute(pos);
+        runtime.PressedAt(_route.Count > 0 ? _route[0] : null);
+        if (_route.Count == 0)
+        {
+            return;
+        }
+
+        p.Down = true;
+        p.Origin = pos;
+        p.Last = pos;
+        p.BegunThisFrame = true;
+        SceneObject first = _route[0];
+        SceneObject? user = null;
+        for (int i = 0; i < _route.Count; i++)
+        {
+            p.Hit = _route[i];
+            p.OnUi = i < uiStarts;
+            Prepare(button, pos, Vector2.Zero, p);
+            user = Bubble(_route[i], Hook.PointerDown, honourStop: true, out bool stopped);
+            if (user is not null || stopped)
+            {
+                break;
+            }
+        }
+
+        if (user is null)
+        {
+            // Nobody used it: the first object hit owns it, and its drag starts there.
+            p.Hit = first.ActiveInHierarchy ? first : ActiveAncestor(first);
+            p.OnUi = uiStarts > 0;
+            user = first;
+        }
+
+        // The down handler may have switched the object off.
+        p.Owner = user.ActiveInHierarchy ? user : null;
+    }
+
+    private void EndPress(PointerButton button, Vector2 pos)
+    {
+        Press p = _presses[(int)button];
+        if (!p.Down)
+        {
+            p.Clear();
+            return;
+        }
+
+        Prepare(button, pos, pos - p.Last, p);
+        if (p.DragOwner is { } dragOwner)
+        {
+            Deliver(dragOwner, Hook.EndDrag);
+        }
+
+        bool dragged = p.DragOwner is not null;
+        SceneObject? owner = p.Owner;
+        Prepare(button, pos, Vector2.Zero, p);
+        p.Clear();
+        if (owner is null)
+        {
+            return;
+        }
+
+        _event.Dragging = dragged;
+        Bubble(owner, Hook.PointerUp, honourStop: true, out _);
+        if (!dragged && owner.ActiveInHierarchy && RouteReaches(pos, owner))
+        {
+            _event.Reset(button, pos, Vector2.Zero, _event.Target, _event.OnUi);
+            Bubble(owner, Hook.PointerClick, honourStop: true, out _);
+        }
+    }
+
+    private void RouteWheel(Vector2 pos, Vector2 wheel)
+    {
+        int uiStarts = FillRoute(pos);
+        int count = _route.Count;
+        for (int i = 0; i < count && i < _route.Count; i++)
+        {
+            SceneObject start = _route[i];
+            _event.Reset(PointerButton.Middle, pos, Vector2.Zero, start, i < uiStarts);
+            _event.Wheel = wheel;
+
+            // The wheel climbs past stopping elements, so a scroll view scrolls over its buttons.
+            if (Bubble(start, Hook.Scroll, honourStop: false, out _) is not null)
+            {
+                return;
+            }
+        }
+    }
+
     private void Prepare(PointerButton button, Vector2 pos, Vector2 delta, Press p)
     {
         _event.Reset(button, pos, delta, p.Hit, p.OnUi);
@@ -263,13 +508,19 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         _event.Dragging = p.DragOwner is not null;
     }
 
-    /// <summary>Offers the event to <paramref name="start"/> and then its parents; returns the object that used it.</summary>
-    private SceneObject? Dispatch(SceneObject start, Hook hook)
+    /// <summary>
+    /// Offers the event to <paramref name="start"/> and then its parents; returns the object that
+    /// used it. With <paramref name="honourStop"/>, an object that stops the pointer is the last
+    /// told, and <paramref name="stopped"/> says the event went no further.
+    /// </summary>
+    private SceneObject? Bubble(SceneObject start, Hook hook, bool honourStop, out bool stopped)
     {
+        stopped = false;
         for (SceneObject? o = start; o is not null; o = o.Parent)
         {
             if (!o.ActiveInHierarchy)
             {
+                stopped = true;
                 return null;
             }
 
@@ -278,18 +529,29 @@ internal sealed class PointerRouter(SceneRuntime runtime)
             {
                 return o;
             }
+
+            if (honourStop && Stops(o))
+            {
+                stopped = true;
+                return null;
+            }
         }
 
         return null;
     }
 
-    private void Deliver(SceneObject obj, Hook hook)
+    private void Deliver(SceneObject obj, Hook hook) => Deliver(obj, hook, leaving: false);
+
+    /// <summary>Tells an object that is switching off (its components still live) that its press or drag is over.</summary>
+    private void DeliverLeaving(SceneObject obj, Hook hook) => Deliver(obj, hook, leaving: true);
+
+    private void Deliver(SceneObject obj, Hook hook, bool leaving)
     {
         IReadOnlyList<Component> list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.IsLive || !c.IsActiveAndEnabled)
+            if (!c.IsLive || !(leaving ? c.Enabled : c.IsActiveAndEnabled))
             {
                 continue;
             }
@@ -304,6 +566,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
                     case Hook.PointerHeld: c.PointerHeld(_event); break;
                     case Hook.PointerUp: c.PointerUp(_event); break;
                     case Hook.PointerClick: c.PointerClick(_event); break;
+                    case Hook.PointerCancel: c.PointerCancel(_event); break;
                     case Hook.BeginDrag: c.BeginDrag(_event); break;
                     case Hook.Drag: c.Drag(_event); break;
                     case Hook.EndDrag: c.EndDrag(_event); break;
@@ -325,6 +588,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         Hook.PointerHeld => "pointer held",
         Hook.PointerUp => "pointer up",
         Hook.PointerClick => "click",
+        Hook.PointerCancel => "pointer cancel",
         Hook.BeginDrag => "begin drag",
         Hook.Drag => "drag",
         Hook.EndDrag => "end drag",
@@ -339,14 +603,61 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         PointerHeld,
         PointerUp,
         PointerClick,
+        PointerCancel,
         BeginDrag,
         Drag,
         EndDrag,
         Scroll,
     }
 
+    /// <summary>
+    /// Where an object's own pictures are drawn, for picking the topmost: an object with no
+    /// picture of its own (a slot's collider) is below every object with one; then sorting order
+    /// (its topmost picture's), farther z first, later in the hierarchy on top.
+    /// </summary>
+    private readonly record struct Rank(bool Picture, int Order, float Z, int Hierarchy) : IComparable<Rank>
+    {
+        public static Rank Of(SceneObject o)
+        {
+            bool picture = false;
+            int order = int.MinValue;
+            IReadOnlyList<Component> list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Renderer2D r && r.IsActiveAndEnabled)
+                {
+                    picture = true;
+                    order = Math.Max(order, r.Order);
+                }
+            }
+
+            return new Rank(picture, picture ? order : 0, o.Transform.Position.Z, o.HierarchyOrder);
+        }
+
+        public int CompareTo(Rank other)
+        {
+            if (Picture != other.Picture)
+            {
+                return Picture ? 1 : -1;
+            }
+
+            if (Order != other.Order)
+            {
+                return Order.CompareTo(other.Order);
+            }
+
+            if (Z != other.Z)
+            {
+                return other.Z.CompareTo(Z);
+            }
+
+            return Hierarchy.CompareTo(other.Hierarchy);
+        }
+    }
+
     private sealed class Press
     {
+        public bool Down;
         public SceneObject? Hit;
         public SceneObject? Owner;
         public SceneObject? DragOwner;
@@ -358,6 +669,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
 
         public void Clear()
         {
+            Down = false;
             Hit = null;
             Owner = null;
             DragOwner = null;

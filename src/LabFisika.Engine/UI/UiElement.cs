@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -14,13 +15,23 @@ public abstract class UiElement : Renderer2D
     [SceneField]
     public Vector2 Size = Vector2.One;
 
-    /// <summary>False: the pointer passes through (its children can still be hit).</summary>
+    /// <summary>
+    /// How the pointer meets this element. Widgets that handle the pointer stop it; decorative
+    /// elements ignore it (their constructors say so).
+    /// </summary>
+    [SceneField]
+    public PointerFilter PointerFilter = PointerFilter.Stop;
+
+    /// <summary>False: the same as <see cref="PointerFilter.Ignore"/> (the older way of saying it).</summary>
     [SceneField]
     public bool RaycastTarget = true;
 
     /// <summary>Children are drawn and hit only inside this element's rectangle.</summary>
     [SceneField]
     public bool Clip;
+
+    /// <summary>The filter the pointer obeys: <see cref="PointerFilter"/>, or ignore when <see cref="RaycastTarget"/> is off.</summary>
+    public PointerFilter EffectiveFilter => RaycastTarget ? PointerFilter : PointerFilter.Ignore;
 
     /// <summary>Takes the keyboard when pressed, and Tab reaches it.</summary>
     public virtual bool Focusable => false;
@@ -59,8 +70,13 @@ public abstract class UiElement : Renderer2D
     }
 }
 
-/// <summary>A rectangle that only takes part in layout and hits (scroll-view content, hit areas).</summary>
+/// <summary>
+/// A rectangle that only takes part in layout and hits (scroll-view content, hit areas). It
+/// handles nothing itself, so by default it passes: its parents get what it is hit by, and a
+/// press none of them uses goes on to the colliders below.
+/// </summary>
 [Scenes.SceneComponent("ui_rect")]
 public sealed class UiRect : UiElement
 {
+    public UiRect() => PointerFilter = PointerFilter.Pass;
 }

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -5,7 +6,8 @@ namespace LabFisika.Engine.UI;
 
 /// <summary>
 /// A filled UI rectangle with a colour, optionally rounded and outlined. Decorative by default:
-/// the pointer passes through unless <see cref="UiElement.RaycastTarget"/> is set.
+/// the pointer sees through it unless its <see cref="UiElement.PointerFilter"/> says otherwise
+/// (a modal panel stops it).
 /// </summary>
 [SceneComponent("ui_image")]
 public sealed class UiImage : UiElement
@@ -24,7 +26,7 @@ public sealed class UiImage : UiElement
     [SceneField]
     public float Outline;
 
-    public UiImage() => RaycastTarget = false;
+    public UiImage() => PointerFilter = PointerFilter.Ignore;
 
     public override void Draw(IRenderer renderer, Camera camera)
     {

@@ -56,11 +56,13 @@ public sealed class Probe : Component
 
     protected internal override void PointerExit(PointerEvent e) => Note("exit", e);
 
+    protected internal override void PointerCancel(PointerEvent e) => Note("cancel", e);
+
     protected internal override void BeginDrag(PointerEvent e) => Note("begindrag", e);
 
     protected internal override void Drag(PointerEvent e) => Note("drag", e);
 
-    protected internal override void EndDrag(PointerEvent e) => Note("enddrag", e);
+    protected internal override void EndDrag(PointerEvent e) => Note(e.Cancelled ? "enddrag:cancelled" : "enddrag", e);
 
     protected internal override void Scroll(PointerEvent e) => Note("scroll", e);
 
