@@ -280,17 +280,13 @@ public class InstrumentScreenTests
         Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
         Assert.Equal("", Label(h, "diagnosa"));
 
-        jawaban.Text = total.Replace('.', ',');
-        if (!total.Contains('.', StringComparison.Ordinal))
-        {
-            jawaban.Text = total + ",0";
-        }
-
+        // Written more precisely than the instrument reads: wrong, with the precision hint.
+        jawaban.Text = total + "0";
         Click(h, "cek");
         Assert.True(h.Runtime.Find("salah") is not null, "a wrong answer shows 'salah'");
         Assert.Null(h.Runtime.Find("benar"));
         Assert.Equal("Benar: 1 dari 2", Label(h, "skor"));
-        Assert.Contains("koma", Label(h, "diagnosa"), StringComparison.Ordinal);
+        Assert.Contains("tepat", Label(h, "diagnosa"), StringComparison.Ordinal);
 
         Click(h, "tombol_ulangi");
         h.Frame();
@@ -334,6 +330,5 @@ public class InstrumentScreenTests
         Assert.Equal(caliper.Nilai, ReadCaliper(h));
     }
 
-    private static double InstrumentReading(SceneObject alat) =>
-        alat.GetComponent<jangka_sorong>()?.Nilai ?? alat.Require<mikrometer>().Nilai;
+    private static double InstrumentReading(SceneObject alat) => alat.Require<InstrumentExercise>().Nilai;
 }
