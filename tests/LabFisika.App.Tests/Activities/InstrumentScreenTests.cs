@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using LabFisika.App.Activities;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
@@ -13,7 +14,7 @@ namespace LabFisika.App.Tests.Activities;
 /// The shipped caliper and micrometer screens: what the drawing shows at a position is the reading
 /// the check compares with, and the practice tools work through the real buttons.
 /// </summary>
-public class InstrumentScreenTests
+public partial class InstrumentScreenTests
 {
     private static readonly string ContentRoot = FindContent();
 
@@ -328,6 +329,180 @@ public class InstrumentScreenTests
         // The drag threshold swallows a few pixels; the rest moves the jaw with the pointer.
         Assert.InRange(caliper.Nilai - before, 38.0, 40.1);
         Assert.Equal(caliper.Nilai, ReadCaliper(h));
+    }
+
+    /// <summary>The lines a draw at this window size puts on screen, read back from the recording renderer.</summary>
+    private static List<(Vector2 From, Vector2 To)> DrawnLines(Harness h, int width, int height)
+    {
+        var renderer = new RecordingRenderer { Record = true };
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            h.Runtime.Draw(renderer, width, height);
+            var lines = new List<(Vector2, Vector2)>();
+            foreach (string call in renderer.Calls)
+            {
+                Match m = LineCall().Match(call);
+                if (m.Success)
+                {
+                    float F(int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                    lines.Add((new Vector2(F(1), F(2)), new Vector2(F(3), F(4))));
+                }
+            }
+
+            return lines;
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [GeneratedRegex(@"^line <([^,]+), ([^>]+)> <([^,]+), ([^>]+)> ")]
+    private static partial Regex LineCall();
+
+    /// <summary>Gaps from each fine-scale line to its nearest partner, smallest first.</summary>
+    private static List<(float Gap, int Index)> Alignment(IReadOnlyList<float> fine, IReadOnlyList<float> coarse)
+    {
+        var gaps = new List<(float Gap, int Index)>();
+        for (int i = 0; i < fine.Count; i++)
+        {
+            gaps.Add((coarse.Min(c => MathF.Abs(c - fine[i])), i));
+        }
+
+        gaps.Sort();
+        return gaps;
+    }
+
+    public static TheoryData<int, int> Windows => new() { { 1024, 768 }, { 1280, 720 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void After_any_drag_of_the_sliding_jaw_the_drawing_shows_exactly_one_vernier_line_meeting_the_main_scale(int width, int height)
+    {
+        Harness h = Open("jangka_sorong");
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        var random = new Random(width);
+        for (int drag = 0; drag < 12; drag++)
+        {
+            // Anywhere from 5 to 140 mm, at any fraction of a pixel.
+            double goal = 5.0 + (random.NextDouble() * 135.0);
+            Vector3 grip = h.Get("jangka/alat/rahang_geser/geser/pelat").Transform.Position;
+            h.Drag(grip, grip + new Vector3((float)(goal - caliper.Nilai) * mm, 0, 0), moveFrames: 6 + random.Next(6), holdFrames: random.Next(3));
+            h.Frames(40);
+
+            List<(Vector2 From, Vector2 To)> lines = DrawnLines(h, width, height);
+            float baseY = h.ScreenOf(main.TickWorld(0)).Y;
+            List<float> mainX = [.. lines.Where(l => MathF.Abs(l.From.Y - baseY) < 0.5f && l.To.Y < l.From.Y - 1f).Select(l => l.From.X)];
+            List<float> vernierX = [.. lines.Where(l => MathF.Abs(l.From.Y - baseY) < 0.5f && l.To.Y > l.From.Y + 1f).Select(l => l.From.X).Order()];
+            Assert.Equal(11, vernierX.Count);
+            Assert.True(mainX.Count > 20, $"only {mainX.Count} main-scale lines drawn");
+
+            // A tenth of a millimetre on screen: how far the neighbours of a meeting line stand off.
+            float tenth = 0.1f * (h.ScreenOf(main.TickWorld(1)).X - h.ScreenOf(main.TickWorld(0)).X);
+            // Line 10 meets the main scale whenever line 0 does: both say the same tenths.
+            List<(float Gap, int Index)> gaps = Alignment(vernierX[..10], mainX);
+            string where = $"after drag {drag} at {width}x{height}, reading {caliper.Nilai}: gaps {gaps[0].Gap / tenth:0.###} and {gaps[1].Gap / tenth:0.###} tenths";
+            Assert.True(gaps[0].Gap < 0.05f * tenth, where);
+            Assert.True(gaps[1].Gap > 0.95f * tenth, where);
+            Assert.Equal(Math.Round(caliper.Nilai * 10.0) % 10, gaps[0].Index);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void After_any_drag_of_the_thimble_the_drawing_shows_exactly_one_thimble_line_on_the_datum(int width, int height)
+    {
+        Harness h = Open("mikrometer");
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<mikrometer>();
+        TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+        float datumY = h.ScreenOf(h.Get("mikro/garis_pembacaan").Transform.Position).Y;
+        var random = new Random(width);
+        for (int drag = 0; drag < 12; drag++)
+        {
+            // Up or down by 2 to 40 divisions, at any fraction of a pixel.
+            float division = thimble.TickWorld(1).Y - thimble.TickWorld(0).Y;
+            float by = (float)((2.0 + (random.NextDouble() * 38.0)) * (random.Next(2) == 0 ? 1 : -1));
+            if (gauge.Nilai + (by * 0.01) is < 0.5 or > 24.5)
+            {
+                by = -by;
+            }
+
+            Vector3 grip = h.Get("mikro/gerak/skala_nonius/alat").Transform.Position;
+            h.Drag(grip, grip + new Vector3(0, by * division, 0), moveFrames: 6 + random.Next(6), holdFrames: random.Next(3));
+            h.Frames(40);
+
+            // The thimble's lines run across the face; the datum is the long line along the sleeve.
+            List<(Vector2 From, Vector2 To)> lines = DrawnLines(h, width, height);
+            float divisionPx = MathF.Abs(h.ScreenOf(thimble.TickWorld(1)).Y - h.ScreenOf(thimble.TickWorld(0)).Y);
+            List<float> thimbleY = [.. lines.Where(l => MathF.Abs(l.From.Y - l.To.Y) < 0.01f && l.To.X - l.From.X > 1f && l.To.X - l.From.X < 4f * divisionPx).Select(l => l.From.Y)];
+            Assert.True(thimbleY.Count > 5, $"only {thimbleY.Count} thimble lines drawn");
+            List<(float Gap, int Index)> gaps = Alignment(thimbleY, [datumY]);
+            string where = $"after drag {drag} at {width}x{height}, reading {gauge.Nilai}: gaps {gaps[0].Gap / divisionPx:0.###} and {gaps[1].Gap / divisionPx:0.###} divisions";
+            Assert.True(gaps[0].Gap < 0.05f * divisionPx, where);
+            Assert.True(gaps[1].Gap > 0.95f * divisionPx, where);
+        }
+    }
+
+    [Theory]
+    [InlineData("jangka_sorong", "jangka/alat")]
+    [InlineData("mikrometer", "mikro/gerak/skala_nonius/alat")]
+    public void Periksa_counts_one_try_per_position_and_answer(string scene, string alatPath)
+    {
+        Harness h = Open(scene);
+        InputField jawaban = h.Runtime.Find("jawaban")!.Require<InputField>();
+        Instrument instrument = h.Get(alatPath).Require<InstrumentExercise>().Instrument;
+        string Right() => instrument.Precise(InstrumentReading(h.Get(alatPath)));
+
+        // Ten quick presses with the right answer: one try, one right.
+        jawaban.Text = Right();
+        for (int i = 0; i < 10; i++)
+        {
+            Click(h, "cek");
+        }
+
+        Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
+
+        // The same right answer written the other way, or the Part's shorter text, is the same answer.
+        jawaban.Text = InstrumentReading(h.Get(alatPath)).ToString(CultureInfo.InvariantCulture).Replace('.', ',');
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
+
+        // A wrong answer counts once however often it is checked; another wrong answer counts again.
+        jawaban.Text = "99.99";
+        Click(h, "cek");
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 2", Label(h, "skor"));
+        jawaban.Text = "0.5";
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 3", Label(h, "skor"));
+
+        // An empty field counts nothing, shows no verdict and says what to do.
+        jawaban.Text = "";
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 3", Label(h, "skor"));
+        Assert.Null(h.Runtime.Find("benar"));
+        Assert.Null(h.Runtime.Find("salah"));
+        Assert.Equal("Tulis hasil pengukuranmu dulu.", Label(h, "diagnosa"));
+
+        // A new position is a new try, through the button or Enter alike.
+        Click(h, "tombol_acak");
+        h.Frame();
+        jawaban.Text = Right();
+        Click(h, "cek");
+        Assert.Equal("Benar: 2 dari 4", Label(h, "skor"));
+        jawaban.Focus();
+        h.Runtime.Input.SetKeyHeld(LabFisika.Engine.Input.Key.Enter, true);
+        h.Frame();
+        h.Runtime.Input.SetKeyHeld(LabFisika.Engine.Input.Key.Enter, false);
+        h.Frame();
+        Assert.Equal("Benar: 2 dari 4", Label(h, "skor"));
+        Assert.NotNull(h.Runtime.Find("benar"));
     }
 
     private static double InstrumentReading(SceneObject alat) => alat.Require<InstrumentExercise>().Nilai;

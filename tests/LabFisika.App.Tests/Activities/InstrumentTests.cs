@@ -139,6 +139,33 @@ public class InstrumentTests
         Assert.False(b.Salah.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_least_count_has_a_position_that_reads_it_where_a_settled_drag_rests(bool micrometer)
+    {
+        Instrument d = micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong;
+        for (long step = 0; step <= d.StepCount; step++)
+        {
+            double nilai = Math.Round(step * d.LeastCount, d.Decimals);
+            Assert.Equal(nilai, d.Reading(d.PositionAt(nilai)));
+            Assert.Equal(nilai, d.Reading(d.PositionOfSteps(step)));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0.1234f)]
+    [InlineData(true, 0.30123f)]
+    public void A_position_set_by_the_scene_is_read_where_it_stands_and_left_there(bool micrometer, float position)
+    {
+        Bench b = Build(micrometer);
+        Instrument d = micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong;
+        d.Place(b.View, position);
+        b.H.Frames(30);
+        Assert.Equal(position, d.PositionOf(b.View));
+        Assert.Equal(d.Reading(position), Reading(b));
+    }
+
     [Fact]
     public void The_micrometer_slides_its_thimble_scale_with_the_reading()
     {
