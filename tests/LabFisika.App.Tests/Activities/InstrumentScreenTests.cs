@@ -234,6 +234,57 @@ public partial class InstrumentScreenTests
         }
     }
 
+    private static RectF WorldRect(SceneObject o)
+    {
+        Sprite sprite = o.Require<Sprite>();
+        Vector3 p = o.Transform.Position;
+        Vector3 s = o.Transform.LossyScale;
+        float w = sprite.Size.X * s.X;
+        float hgt = sprite.Size.Y * s.Y;
+        return new RectF(p.X - (w / 2f), p.Y - (hgt / 2f), w, hgt);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_thimble_covers_the_sleeve_so_no_graduation_shows_right_of_its_edge(float v)
+    {
+        Harness h = Open("mikrometer");
+        h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>().VerticalNormalizedPosition = v;
+        h.Frame();
+        float edge = h.Get("mikro/gerak/skala_nonius").Transform.Position.X;
+        SceneObject assembly = h.Get("mikro/gerak/skala_nonius");
+        List<RectF> covers = [.. assembly.Transform.Children.Select(t => t.Object).Where(c => c.GetComponent<Sprite>() is { Order: > 3 }).Select(WorldRect)];
+        bool Covered(float x, float y) => covers.Any(r => x >= r.X && x <= r.Right && y >= r.Y && y <= r.Bottom);
+
+        // The sleeve's own right end lies under the thimble, its cap or the ratchet.
+        RectF sleeve = WorldRect(h.Get("mikro/selongsong"));
+        Assert.True(Covered(sleeve.Right, sleeve.Y) && Covered(sleeve.Right, sleeve.Bottom), $"at v = {v} the sleeve's end at {sleeve.Right} shows past the thimble");
+
+        // Every graduation right of the edge, with its number, lies under the thimble assembly.
+        foreach (string name in new[] { "mikro/skala_utama", "mikro/skala_setengah" })
+        {
+            TickScale scale = h.Get(name).Require<TickScale>();
+            float sy = scale.Transform.LossyScale.Y * (scale.Direction == TickDirection.Up ? 1f : -1f);
+            for (int i = scale.First; i < scale.First + scale.Count; i++)
+            {
+                Vector3 at = scale.TickWorld(i);
+                if (at.X <= edge + 1e-4f)
+                {
+                    continue;
+                }
+
+                float reach = scale.LengthOf(i) + (scale.LabelOf(i) is null ? 0f : scale.LabelGap + scale.LabelSize);
+                float half = scale.LabelOf(i) is { } label ? label.Length * scale.LabelSize * 0.35f * scale.Transform.LossyScale.X : 0f;
+                Assert.True(
+                    Covered(at.X, at.Y) && Covered(at.X - half, at.Y + (reach * sy)) && Covered(at.X + half, at.Y + (reach * sy)),
+                    $"at v = {v}, {name} line {i} at x = {at.X} shows right of the thimble's edge at {edge}");
+            }
+        }
+    }
+
     private static void Click(Harness h, string name)
     {
         Vector2 at = h.ScreenOf(h.Runtime.Find(name)!.Transform.Position);
