@@ -285,6 +285,159 @@ public partial class InstrumentScreenTests
         }
     }
 
+    /// <summary>The boxes of the texts drawn at this window size whose words belong to the label on <paramref name="labelObject"/>.</summary>
+    private static List<RectF> DrawnTextOf(Harness h, string labelObject, int width, int height)
+    {
+        string words = h.Get(labelObject).Require<TextLabel>().Text;
+        var renderer = new RecordingRenderer { Record = true };
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            h.Runtime.Draw(renderer, width, height);
+            var boxes = new List<RectF>();
+            foreach (string call in renderer.Calls)
+            {
+                Match m = TextCall().Match(call);
+                if (m.Success && m.Groups[1].Value.Length > 8 && words.Contains(m.Groups[1].Value.Trim(), StringComparison.Ordinal))
+                {
+                    float size = float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+                    Vector2 measured = renderer.Measure(m.Groups[1].Value, size, bold: true);
+                    boxes.Add(new RectF(float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), measured.X, size * 1.2f));
+                }
+            }
+
+            return boxes;
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [GeneratedRegex(@"^text '(.*)' <([^,]+), ([^>]+)> (\S+)$")]
+    private static partial Regex TextCall();
+
+    /// <summary>Where the lens shows a world point: enlarged about its focus, around the lens's centre.</summary>
+    private static Vector2 ThroughLens(Harness h, Magnifier lens, Vector3 world)
+    {
+        Vector2 centre = h.ScreenOf(lens.Transform.Position);
+        Vector2 focus = h.ScreenOf(lens.Focus);
+        return centre + ((h.ScreenOf(world) - focus) * lens.Zoom);
+    }
+
+    /// <summary>The points of a tick and of its number (when it has one) that a reader must see.</summary>
+    private static IEnumerable<(Vector3 Point, string What)> TickAndNumber(TickScale scale, int i, string name)
+    {
+        Vector3 at = scale.TickWorld(i);
+        Vector3 s = scale.Transform.LossyScale;
+        Vector3 across = scale.Direction switch
+        {
+            TickDirection.Up => new Vector3(0, s.Y, 0),
+            TickDirection.Down => new Vector3(0, -s.Y, 0),
+            TickDirection.Left => new Vector3(-s.X, 0, 0),
+            _ => new Vector3(s.X, 0, 0),
+        };
+        yield return (at, $"{name} line {i}");
+        yield return (at + (across * scale.LengthOf(i)), $"{name} line {i}'s end");
+        if (scale.LabelOf(i) is { } label)
+        {
+            // The number's far corners: its width across the line, its height beyond the gap.
+            float half = label.Length * scale.LabelSize * 0.35f;
+            Vector3 beyond = at + (across * (scale.LengthOf(i) + scale.LabelGap + scale.LabelSize));
+            Vector3 side = scale.Vertical ? new Vector3(0, half * s.Y, 0) : new Vector3(half * s.X, 0, 0);
+            if (scale.Vertical)
+            {
+                beyond = at + (across * (scale.LengthOf(i) + scale.LabelGap + (label.Length * scale.LabelSize * 0.7f)));
+                side = new Vector3(0, scale.LabelSize * 0.5f * s.Y, 0);
+            }
+
+            yield return (beyond + side, $"{name} number '{label}'");
+            yield return (beyond - side, $"{name} number '{label}'");
+        }
+    }
+
+    public static TheoryData<string, int, int> LensCases
+    {
+        get
+        {
+            var data = new TheoryData<string, int, int>();
+            foreach (string scene in new[] { "jangka_sorong", "mikrometer" })
+            {
+                data.Add(scene, 1024, 768);
+                data.Add(scene, 1280, 720);
+                data.Add(scene, 2560, 1080);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LensCases))]
+    public void The_lens_shows_the_whole_fine_scale_with_its_digits_and_never_covers_the_title_or_instructions(string scene, int width, int height)
+    {
+        Harness h = Open(scene);
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        Click(h, "tombol_kaca");
+        Magnifier lens = h.Runtime.Find("kaca")!.Require<Magnifier>();
+        InstrumentExercise exercise = InstrumentExercise.On(h.Get(scene == "mikrometer" ? "mikro/gerak/skala_nonius/alat" : "jangka/alat"));
+        ScrollView view = exercise.Object.Require<ScrollView>();
+        foreach (float p in new[] { 0f, 0.0993f, 0.5f, 0.7777f, 1f })
+        {
+            exercise.Instrument.Place(view, exercise.Instrument.PositionAt(exercise.Instrument.Reading(p)));
+            h.Frames(2);
+            Vector3 ls = lens.Transform.LossyScale;
+            RectF glass = h.Runtime.Camera.WorldBoxToScreen(lens.Transform.Position, new Vector2(lens.Size.X * ls.X, lens.Size.Y * ls.Y));
+            foreach (string words in new[] { "judul", "petunjuk" })
+            {
+                foreach (RectF box in DrawnTextOf(h, words, width, height))
+                {
+                    Assert.False(box.Intersects(glass), $"at {exercise.Nilai} mm the lens {glass} covers '{words}' at {box} ({width}x{height})");
+                }
+            }
+
+            var seen = new List<(Vector3 Point, string What)>();
+            double nilai = exercise.Nilai;
+            if (scene == "jangka_sorong")
+            {
+                TickScale vernier = h.Get("jangka/alat/rahang_geser/geser/skala_nonius").Require<TickScale>();
+                TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+                for (int i = 0; i <= 10; i++)
+                {
+                    seen.AddRange(TickAndNumber(vernier, i, "vernier"));
+                }
+
+                // The numbered main-scale line at or left of the vernier's zero, which gives the tens.
+                int tens = (int)Math.Floor(nilai / 10.0) * 10;
+                seen.AddRange(TickAndNumber(main, tens, "main scale").Skip(2));
+            }
+            else
+            {
+                TickScale sleeve = h.Get("mikro/skala_utama").Require<TickScale>();
+                TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+                long line = (long)Math.Round(nilai * 100.0);
+                for (long k = line - 3; k <= line + 3; k++)
+                {
+                    seen.AddRange(TickAndNumber(thimble, (int)k, "thimble").Take(2));
+                }
+
+                // The numbered thimble line nearest the datum, and the sleeve's last whole millimetre with its number.
+                long r = ((line % 5) + 5) % 5;
+                seen.AddRange(TickAndNumber(thimble, (int)(r <= 2 ? line - r : line + 5 - r), "thimble").Skip(2));
+                int mm = (int)Math.Floor(nilai + 1e-9);
+                seen.AddRange(TickAndNumber(sleeve, mm, "sleeve").Take(2));
+                seen.AddRange(TickAndNumber(sleeve, mm - (mm % 5), "sleeve").Skip(2));
+            }
+
+            foreach ((Vector3 point, string what) in seen)
+            {
+                Vector2 shown = ThroughLens(h, lens, point);
+                Assert.True(glass.Contains(shown.X, shown.Y), $"at {nilai} mm ({width}x{height}) the lens {glass} cuts off the {what}, shown at {shown}");
+            }
+        }
+    }
+
     private static void Click(Harness h, string name)
     {
         Vector2 at = h.ScreenOf(h.Runtime.Find(name)!.Transform.Position);
@@ -352,14 +505,14 @@ public partial class InstrumentScreenTests
     [Theory]
     [InlineData("jangka_sorong")]
     [InlineData("mikrometer")]
-    public void The_magnifier_toggle_shows_a_lens_that_enlarges_the_instrument_about_three_times(string scene)
+    public void The_magnifier_toggle_shows_a_lens_that_enlarges_the_instrument_two_to_four_times(string scene)
     {
         Harness h = Open(scene);
         Assert.Null(h.Runtime.Find("kaca"));
         Click(h, "tombol_kaca");
         SceneObject lens = h.Runtime.Find("kaca") ?? throw new InvalidOperationException("no lens after the toggle");
         Magnifier m = lens.Require<Magnifier>();
-        Assert.InRange(m.Zoom, 2.5f, 4.5f);
+        Assert.InRange(m.Zoom, 2f, 4.5f);
         Assert.Equal(scene == "mikrometer" ? "mikro" : "jangka", m.Target!.Name);
         Click(h, "tombol_kaca");
         Assert.Null(h.Runtime.Find("kaca"));
