@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace LabFisika.Desktop.Tests;
@@ -58,6 +60,108 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
         PngImage shot = PngImage.Read(dir.File("end.png"));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 50, "the screenshot is nearly blank");
+    }
+
+    [SkippableFact]
+    public void Real_quick_presses_of_Periksa_count_one_try_per_position_and_answer()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
+        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+        RunResult baseline = Run(display, dir, "start", frames: 5);
+        Assert.True(baseline.ExitCode == 0, baseline.ToString());
+        StateDumpFile start = StateDumpFile.Read(dir.File("start.json"));
+        Vector2 field = start.Object("jawaban").ScreenCentre;
+        Vector2 check = start.Object("cek").ScreenCentre;
+
+        using Process p = DesktopProgram.Start(
+            ["--scene", "jangka_sorong", "--window", "1280x720", "--data-dir", dir.File("data-live"), "--dump-state", dir.File("live.json")],
+            display);
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = "";
+            var wait = Stopwatch.StartNew();
+            while (window.Length == 0 && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(100);
+                window = Xdo(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            }
+
+            Assert.True(window.Length > 0, "the window never appeared");
+            Thread.Sleep(500);
+            void Press(Vector2 at)
+            {
+                Xdo(xdotool!, display, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+                Xdo(xdotool!, display, "mousedown", "1");
+                Thread.Sleep(40);
+                Xdo(xdotool!, display, "mouseup", "1");
+            }
+
+            // The caliper opens at 23.4 mm: the right answer, then ten quick presses.
+            Press(field);
+            Thread.Sleep(150);
+            Xdo(xdotool!, display, "type", "--delay", "60", "23.4");
+            Thread.Sleep(200);
+            for (int i = 0; i < 10; i++)
+            {
+                Press(check);
+                Thread.Sleep(30);
+            }
+
+            // One more zero makes it over-precise: wrong, counted once however often it is checked.
+            Press(field);
+            Thread.Sleep(150);
+            Xdo(xdotool!, display, "type", "--delay", "60", "0");
+            Thread.Sleep(200);
+            for (int i = 0; i < 3; i++)
+            {
+                Press(check);
+                Thread.Sleep(30);
+            }
+
+            Thread.Sleep(400);
+            using (Process kill = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+
+        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(dir.File("live.json")));
+        string Text(string path) => dump.RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.GetProperty("path").GetString() == path).GetProperty("text").GetString() ?? "";
+        Assert.Equal("23.40", Text("jawaban"));
+        Assert.Equal("Benar: 1 dari 2", Text("skor"));
+        Assert.Contains("tepat satu angka", Text("diagnosa"), StringComparison.Ordinal);
+    }
+
+    private static string Xdo(string xdotool, string display, params string[] args)
+    {
+        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process x = Process.Start(info)!;
+        string output = x.StandardOutput.ReadToEnd();
+        x.WaitForExit();
+        return output;
     }
 
     private static RunResult Run(string display, TempFolder dir, string name, int frames, params string[] more) =>

@@ -6,26 +6,43 @@ using LabFisika.Engine.UI;
 
 namespace LabFisika.App.Activities;
 
-/// <summary>What the two instrument exercises share: judging a typed reading.</summary>
+/// <summary>Judging a typed reading, and the steps of the instruments' per-frame work.</summary>
 internal static class InstrumentCheck
 {
     /// <summary>
-    /// The text a right answer must be: the reading in the current culture's general format, with
+    /// The text the check expects: the reading in the current culture's general format, with
     /// every comma made a point, so the answer always has a decimal point whatever the locale.
     /// </summary>
     public static string Expected(double nilai) =>
         nilai.ToString("G15", CultureInfo.CurrentCulture).Replace(",", ".", StringComparison.Ordinal);
 
-    /// <summary>Exact ordinal comparison: no trimming, no parsing, no tolerance.</summary>
-    public static bool IsRight(InputField input, double nilai) =>
-        string.Equals(input.Text, Expected(nilai), StringComparison.Ordinal);
+    /// <summary>
+    /// The typed text as a point-decimal number: a lone decimal comma (7,70) becomes a point;
+    /// nothing else changes, so spaces, signs and letters still make it wrong.
+    /// </summary>
+    public static string Normalized(string typed) =>
+        typed.IndexOf(',', StringComparison.Ordinal) is int comma and >= 0
+            && typed.IndexOf(',', comma + 1) < 0
+            && !typed.Contains('.', StringComparison.Ordinal)
+            ? typed.Replace(',', '.')
+            : typed;
 
-    /// <summary>The reading at a scroll position: position × full scale in 32-bit, widened, rounded (halves to even).</summary>
-    public static double Reading(float position, float fullScale, int decimals)
+    /// <summary>
+    /// Right when the typed text, read with either decimal mark, is exactly the expected text
+    /// (7.7) or the reading written to the instrument's precision (7.70); no trimming and no
+    /// tolerance, so 23.40 on the caliper stays wrong.
+    /// </summary>
+    public static bool IsRight(string typed, double nilai, Instrument instrument)
     {
-        float scaled = position * fullScale;
-        return Math.Round((double)scaled, decimals, MidpointRounding.ToEven);
+        string t = Normalized(typed);
+        return string.Equals(t, Expected(nilai), StringComparison.Ordinal)
+            || string.Equals(t, instrument.Precise(nilai), StringComparison.Ordinal);
     }
+
+    /// <summary>Right, but without the zeros the instrument's precision writes (7.7 for 7.70).</summary>
+    public static bool DropsSignificantZero(string typed, double nilai, Instrument instrument) =>
+        IsRight(typed, nilai, instrument)
+        && !string.Equals(Normalized(typed), instrument.Precise(nilai), StringComparison.Ordinal);
 
     /// <summary>
     /// Where the arrow keys of this frame put the scroll position, one division from the reading

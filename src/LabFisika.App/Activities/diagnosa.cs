@@ -8,7 +8,8 @@ namespace LabFisika.App.Activities;
 
 /// <summary>
 /// After a check, says in one line of the label on this object what went wrong with the typed
-/// reading (empty after a right one), and hides the other verdict so only the latest shows.
+/// reading (after a right one, at most a note on angka penting), and hides the other verdict so
+/// only the latest shows.
 /// It tells only what the typed text and the true reading of <see cref="alat"/> show.
 /// </summary>
 public sealed class diagnosa : Component
@@ -28,35 +29,45 @@ public sealed class diagnosa : Component
     [SceneCall]
     public void periksa(InputField jawaban)
     {
-        SceneObject a = alat ?? throw new SceneException("alat is not set");
-        double nilai = InstrumentReading.Of(a);
-        bool right = InstrumentCheck.IsRight(jawaban, nilai);
-        (right ? umpan_salah : umpan_benar)?.SetActive(false);
-        Object.Require<TextLabel>().Text = right ? "" : Of(jawaban.Text, nilai, InstrumentReading.KindOf(a));
+        InstrumentExercise exercise = InstrumentExercise.On(alat ?? throw new SceneException("alat is not set"));
+        double nilai = exercise.Nilai;
+        if (jawaban.Text.Length == 0)
+        {
+            // No answer, no verdict: neither the old one stays.
+            umpan_benar?.SetActive(false);
+            umpan_salah?.SetActive(false);
+        }
+        else
+        {
+            bool right = InstrumentCheck.IsRight(jawaban.Text, nilai, exercise.Instrument);
+            (right ? umpan_salah : umpan_benar)?.SetActive(false);
+        }
+
+        Object.Require<TextLabel>().Text = Of(jawaban.Text, nilai, exercise.Instrument);
     }
 
     /// <summary>Clears the line (a new position, a fresh start).</summary>
     [SceneCall]
     public void hapus() => Object.Require<TextLabel>().Text = "";
 
-    /// <summary>The one-line diagnosis of <paramref name="typed"/> against the reading; empty when it is right.</summary>
-    public static string Of(string typed, double nilai, InstrumentKind kind)
+    /// <summary>
+    /// The one-line diagnosis of <paramref name="typed"/> against the reading: what went wrong, or
+    /// after a right answer that dropped a significant zero a note on angka penting; else empty.
+    /// </summary>
+    public static string Of(string typed, double nilai, Instrument instrument)
     {
-        string expected = InstrumentCheck.Expected(nilai);
-        if (string.Equals(typed, expected, StringComparison.Ordinal))
+        string precise = instrument.Precise(nilai);
+        string leastCount = instrument.LeastCount.ToString(CultureInfo.InvariantCulture);
+        if (InstrumentCheck.IsRight(typed, nilai, instrument))
         {
-            return "";
+            return InstrumentCheck.DropsSignificantZero(typed, nilai, instrument)
+                ? $"Benar. Angka penting: alat ini teliti {leastCount} mm, jadi tulis {precise} mm."
+                : "";
         }
 
-        bool mikro = kind == InstrumentKind.Mikrometer;
         if (typed.Length == 0)
         {
-            return "Kotak jawaban masih kosong: tulis hasil bacaanmu dalam mm.";
-        }
-
-        if (typed.Contains(',', StringComparison.Ordinal))
-        {
-            return "Gunakan titik, bukan koma, sebagai pemisah desimal.";
+            return "Tulis hasil pengukuranmu dulu.";
         }
 
         if (typed.Any(char.IsLetter))
@@ -74,30 +85,30 @@ public sealed class diagnosa : Component
             return "Tulis angkanya saja, tanpa tanda +.";
         }
 
-        if (!double.TryParse(typed, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value))
+        string number = InstrumentCheck.Normalized(typed);
+        if (!double.TryParse(number, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value))
         {
-            return mikro
-                ? "Tulis sebuah bilangan dengan titik desimal, misalnya 7.73."
-                : "Tulis sebuah bilangan dengan titik desimal, misalnya 23.4.";
+            return $"Tulis sebuah bilangan dengan satu tanda desimal, misalnya {instrument.Example}.";
         }
 
-        long truth = InstrumentReading.Steps(nilai, kind);
-        long lc = (long)Math.Round(1.0 / InstrumentReading.LeastCount(kind));
+        string precision = $"{instrument.Title} terbaca sampai {leastCount} mm: tulis tepat {Word(instrument.Decimals)} angka di belakang tanda desimal.";
+        long truth = instrument.Steps(nilai);
 
         // The same value written another way.
         if (Math.Abs(value - nilai) < 1e-9)
         {
-            if (typed.Contains('.', StringComparison.Ordinal) && typed.EndsWith('0'))
+            int point = number.IndexOf('.', StringComparison.Ordinal);
+            if (point >= 0 && number.Length - point - 1 != instrument.Decimals)
             {
-                return "Nilainya tepat, tetapi hapus angka nol di akhir desimal.";
+                return "Nilainya tepat, tetapi " + char.ToLowerInvariant(precision[0]) + precision[1..];
             }
 
-            return typed.StartsWith('0') || typed.StartsWith("-0", StringComparison.Ordinal)
+            return number.StartsWith('0') || number.StartsWith("-0", StringComparison.Ordinal)
                 ? "Nilainya tepat, tetapi hapus angka nol di depan."
-                : "Nilainya tepat, tetapi tulis seperti contoh: angka, titik, lalu desimalnya.";
+                : "Nilainya tepat, tetapi tulis seperti contoh: angka, tanda desimal, lalu desimalnya.";
         }
 
-        double scaled = value / InstrumentReading.LeastCount(kind);
+        double scaled = value / instrument.LeastCount;
         bool onGrid = Math.Abs(scaled - Math.Round(scaled)) < 1e-6;
         long steps = (long)Math.Round(scaled);
         if (Math.Abs((value * 10.0) - nilai) < 1e-9 && nilai != 0)
@@ -107,37 +118,26 @@ public sealed class diagnosa : Component
 
         if (!onGrid)
         {
-            return mikro
-                ? "Mikrometer terbaca sampai 0.01 mm: tulis paling banyak dua angka di belakang titik."
-                : "Jangka sorong terbaca sampai 0.1 mm: tulis paling banyak satu angka di belakang titik.";
+            return precision;
         }
 
         long diff = steps - truth;
         if (Math.Abs(diff) == 1)
         {
-            return mikro
-                ? "Hampir! Selisihnya 0.01 mm: lihat lagi garis skala putar yang segaris dengan garis pembacaan."
-                : "Hampir! Selisihnya 0.1 mm: cari lagi garis nonius yang paling segaris dengan skala utama.";
+            return instrument.Near;
         }
 
-        if (mikro && Math.Abs(diff) == lc / 2)
+        if (instrument.OffByMainDivision is { } offByOne && Math.Abs(diff) == instrument.MainScaleSteps)
         {
-            return "Selisihnya 0.5 mm: periksa garis setengah milimeter di bawah garis pembacaan.";
+            return offByOne;
         }
 
         // Main part right, fraction wrong: the vernier or the thimble was misread.
-        long unit = mikro ? lc / 2 : lc;
-        if (FloorDiv(steps, unit) == FloorDiv(truth, unit))
-        {
-            return mikro
-                ? "Skala utama sudah benar; baca lagi skala putar pada garis pembacaan."
-                : "Skala utama sudah benar; baca lagi garis nonius yang segaris.";
-        }
-
-        return mikro
-            ? "Periksa skala utama: garis terakhir yang terlihat di tepi selubung putar."
-            : "Periksa skala utama: garis terakhir sebelum angka 0 nonius.";
+        long unit = instrument.MainScaleSteps;
+        return FloorDiv(steps, unit) == FloorDiv(truth, unit) ? instrument.FractionWrong : instrument.MainWrong;
     }
+
+    private static string Word(int decimals) => decimals == 1 ? "satu" : "dua";
 
     private static long FloorDiv(long a, long b) => (long)Math.Floor(a / (double)b);
 }

@@ -35,10 +35,11 @@ public sealed class posisi_alat : Component
     public void acak()
     {
         SceneObject a = alat ?? throw new SceneException("alat is not set");
-        InstrumentKind kind = InstrumentReading.KindOf(a);
+        InstrumentExercise exercise = InstrumentExercise.On(a);
+        Instrument d = exercise.Instrument;
         _random ??= seed != 0 ? new Random(seed) : new Random();
-        long total = (long)Math.Round(InstrumentReading.Range(kind) / InstrumentReading.LeastCount(kind));
-        long now = InstrumentReading.Steps(InstrumentReading.Of(a), kind);
+        long total = d.StepCount;
+        long now = d.Steps(exercise.Nilai);
         long steps;
         do
         {
@@ -46,7 +47,8 @@ public sealed class posisi_alat : Component
         }
         while (steps == now);
 
-        Place(a, kind, steps);
+        d.Place(a.Require<ScrollView>(), d.PositionOfSteps(steps));
+        Clear();
     }
 
     /// <summary>Back to the position the scene started with.</summary>
@@ -54,7 +56,7 @@ public sealed class posisi_alat : Component
     public void awal()
     {
         SceneObject a = alat ?? throw new SceneException("alat is not set");
-        InstrumentReading.KindOf(a);
+        InstrumentExercise.On(a);
         a.Require<ScrollView>().NormalizedPosition = _start;
         Clear();
     }
@@ -66,23 +68,6 @@ public sealed class posisi_alat : Component
             _started = true;
             _start = view.NormalizedPosition;
         }
-    }
-
-    /// <summary>The scroll position whose reading is <paramref name="steps"/> least counts.</summary>
-    private void Place(SceneObject a, InstrumentKind kind, long steps)
-    {
-        ScrollView view = a.Require<ScrollView>();
-        float position = (float)(steps / (InstrumentReading.Range(kind) / InstrumentReading.LeastCount(kind)));
-        if (kind == InstrumentKind.JangkaSorong)
-        {
-            view.HorizontalNormalizedPosition = position;
-        }
-        else
-        {
-            view.VerticalNormalizedPosition = position;
-        }
-
-        Clear();
     }
 
     private void Clear()

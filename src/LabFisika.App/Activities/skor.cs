@@ -7,16 +7,20 @@ using LabFisika.Engine.UI;
 namespace LabFisika.App.Activities;
 
 /// <summary>
-/// The tally of an instrument screen, "Benar: 3 dari 5", in the label on this object: each check
-/// counts a try, and a right one (judged as the check judges it) counts a right answer too.
+/// The tally of an instrument screen, "Benar: 3 dari 5", in the label on this object: one try per
+/// position and answer, and a right one (judged as the check judges it) counts a right answer
+/// too. An empty field, an answer already counted at this position, or a second right answer
+/// there counts nothing, so pressing the button again changes no score.
 /// </summary>
 public sealed class skor : Component
 {
     [SceneField]
     public SceneObject? alat;
 
+    private readonly HashSet<string> _counted = new(StringComparer.Ordinal);
     private int _benar;
     private int _coba;
+    private long _position = long.MinValue;
     private bool _dirty = true;
 
     public int Benar => _benar;
@@ -26,9 +30,29 @@ public sealed class skor : Component
     [SceneCall]
     public void catat(InputField jawaban)
     {
-        SceneObject a = alat ?? throw new SceneException("alat is not set");
+        InstrumentExercise exercise = InstrumentExercise.On(alat ?? throw new SceneException("alat is not set"));
+        double nilai = exercise.Nilai;
+        long position = exercise.Instrument.Steps(nilai);
+        if (position != _position)
+        {
+            _position = position;
+            _counted.Clear();
+        }
+
+        if (jawaban.Text.Length == 0)
+        {
+            return;
+        }
+
+        // Every right answer at one position is the same answer, whichever way it was written.
+        bool right = InstrumentCheck.IsRight(jawaban.Text, nilai, exercise.Instrument);
+        if (!_counted.Add(right ? "" : InstrumentCheck.Normalized(jawaban.Text)))
+        {
+            return;
+        }
+
         _coba++;
-        if (InstrumentCheck.IsRight(jawaban, InstrumentReading.Of(a)))
+        if (right)
         {
             _benar++;
         }
@@ -42,6 +66,7 @@ public sealed class skor : Component
     {
         _benar = 0;
         _coba = 0;
+        _counted.Clear();
         Show();
     }
 

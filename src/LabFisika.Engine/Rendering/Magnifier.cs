@@ -43,6 +43,7 @@ public sealed class Magnifier : Renderer2D
 
     private readonly Camera _zoomed = new();
     private Vector3 _focus;
+    private bool _drawing;
 
     /// <summary>The world point the lens enlarges.</summary>
     public Vector3 Focus => _focus;
@@ -55,7 +56,8 @@ public sealed class Magnifier : Renderer2D
 
     public override void Draw(IRenderer renderer, Camera camera)
     {
-        if (Target is null || Zoom <= 0f)
+        // A lens inside its own target (one that rides on the instrument) is not drawn in itself.
+        if (Target is null || Zoom <= 0f || _drawing)
         {
             return;
         }
@@ -71,7 +73,15 @@ public sealed class Magnifier : Renderer2D
         _zoomed.Position = new Vector3(_focus.X, _focus.Y, camera.Position.Z);
         _zoomed.ScreenOffset = new Vector2(centre.X - (camera.ViewportWidth / 2f), centre.Y - (camera.ViewportHeight / 2f));
         RectF inner = Object.HasClip ? lens.Intersect(Object.ClipRect) : lens;
-        Runtime.Drawing.DrawSubtree(Target, renderer, _zoomed, inner);
+        _drawing = true;
+        try
+        {
+            Runtime.Drawing.DrawSubtree(Target, renderer, _zoomed, inner);
+        }
+        finally
+        {
+            _drawing = false;
+        }
 
         // Back to the clip the runtime set for this object, so its bookkeeping stays true.
         renderer.SetClip(Object.HasClip, Object.ClipRect);

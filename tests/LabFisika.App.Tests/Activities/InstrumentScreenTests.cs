@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using LabFisika.App.Activities;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Rendering;
@@ -13,7 +14,7 @@ namespace LabFisika.App.Tests.Activities;
 /// The shipped caliper and micrometer screens: what the drawing shows at a position is the reading
 /// the check compares with, and the practice tools work through the real buttons.
 /// </summary>
-public class InstrumentScreenTests
+public partial class InstrumentScreenTests
 {
     private static readonly string ContentRoot = FindContent();
 
@@ -233,6 +234,210 @@ public class InstrumentScreenTests
         }
     }
 
+    private static RectF WorldRect(SceneObject o)
+    {
+        Sprite sprite = o.Require<Sprite>();
+        Vector3 p = o.Transform.Position;
+        Vector3 s = o.Transform.LossyScale;
+        float w = sprite.Size.X * s.X;
+        float hgt = sprite.Size.Y * s.Y;
+        return new RectF(p.X - (w / 2f), p.Y - (hgt / 2f), w, hgt);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_thimble_covers_the_sleeve_so_no_graduation_shows_right_of_its_edge(float v)
+    {
+        Harness h = Open("mikrometer");
+        h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>().VerticalNormalizedPosition = v;
+        h.Frame();
+        float edge = h.Get("mikro/gerak/skala_nonius").Transform.Position.X;
+        SceneObject assembly = h.Get("mikro/gerak/skala_nonius");
+        List<RectF> covers = [.. assembly.Transform.Children.Select(t => t.Object).Where(c => c.GetComponent<Sprite>() is { Order: > 3 }).Select(WorldRect)];
+        bool Covered(float x, float y) => covers.Any(r => x >= r.X && x <= r.Right && y >= r.Y && y <= r.Bottom);
+
+        // The sleeve's own right end lies under the thimble, its cap or the ratchet.
+        RectF sleeve = WorldRect(h.Get("mikro/selongsong"));
+        Assert.True(Covered(sleeve.Right, sleeve.Y) && Covered(sleeve.Right, sleeve.Bottom), $"at v = {v} the sleeve's end at {sleeve.Right} shows past the thimble");
+
+        // Every graduation right of the edge, with its number, lies under the thimble assembly.
+        foreach (string name in new[] { "mikro/skala_utama", "mikro/skala_setengah" })
+        {
+            TickScale scale = h.Get(name).Require<TickScale>();
+            float sy = scale.Transform.LossyScale.Y * (scale.Direction == TickDirection.Up ? 1f : -1f);
+            for (int i = scale.First; i < scale.First + scale.Count; i++)
+            {
+                Vector3 at = scale.TickWorld(i);
+                if (at.X <= edge + 1e-4f)
+                {
+                    continue;
+                }
+
+                float reach = scale.LengthOf(i) + (scale.LabelOf(i) is null ? 0f : scale.LabelGap + scale.LabelSize);
+                float half = scale.LabelOf(i) is { } label ? label.Length * scale.LabelSize * 0.35f * scale.Transform.LossyScale.X : 0f;
+                Assert.True(
+                    Covered(at.X, at.Y) && Covered(at.X - half, at.Y + (reach * sy)) && Covered(at.X + half, at.Y + (reach * sy)),
+                    $"at v = {v}, {name} line {i} at x = {at.X} shows right of the thimble's edge at {edge}");
+            }
+        }
+    }
+
+    /// <summary>The boxes of the texts drawn at this window size whose words belong to the label on <paramref name="labelObject"/>.</summary>
+    private static List<RectF> DrawnTextOf(Harness h, string labelObject, int width, int height)
+    {
+        string words = h.Get(labelObject).Require<TextLabel>().Text;
+        var renderer = new RecordingRenderer { Record = true };
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            h.Runtime.Draw(renderer, width, height);
+            var boxes = new List<RectF>();
+            foreach (string call in renderer.Calls)
+            {
+                Match m = TextCall().Match(call);
+                if (m.Success && m.Groups[1].Value.Length > 8 && words.Contains(m.Groups[1].Value.Trim(), StringComparison.Ordinal))
+                {
+                    float size = float.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
+                    Vector2 measured = renderer.Measure(m.Groups[1].Value, size, bold: true);
+                    boxes.Add(new RectF(float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), measured.X, size * 1.2f));
+                }
+            }
+
+            return boxes;
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [GeneratedRegex(@"^text '(.*)' <([^,]+), ([^>]+)> (\S+)$")]
+    private static partial Regex TextCall();
+
+    /// <summary>Where the lens shows a world point: enlarged about its focus, around the lens's centre.</summary>
+    private static Vector2 ThroughLens(Harness h, Magnifier lens, Vector3 world)
+    {
+        Vector2 centre = h.ScreenOf(lens.Transform.Position);
+        Vector2 focus = h.ScreenOf(lens.Focus);
+        return centre + ((h.ScreenOf(world) - focus) * lens.Zoom);
+    }
+
+    /// <summary>The points of a tick and of its number (when it has one) that a reader must see.</summary>
+    private static IEnumerable<(Vector3 Point, string What)> TickAndNumber(TickScale scale, int i, string name)
+    {
+        Vector3 at = scale.TickWorld(i);
+        Vector3 s = scale.Transform.LossyScale;
+        Vector3 across = scale.Direction switch
+        {
+            TickDirection.Up => new Vector3(0, s.Y, 0),
+            TickDirection.Down => new Vector3(0, -s.Y, 0),
+            TickDirection.Left => new Vector3(-s.X, 0, 0),
+            _ => new Vector3(s.X, 0, 0),
+        };
+        yield return (at, $"{name} line {i}");
+        yield return (at + (across * scale.LengthOf(i)), $"{name} line {i}'s end");
+        if (scale.LabelOf(i) is { } label)
+        {
+            // The number's far corners: its width across the line, its height beyond the gap.
+            float half = label.Length * scale.LabelSize * 0.35f;
+            Vector3 beyond = at + (across * (scale.LengthOf(i) + scale.LabelGap + scale.LabelSize));
+            Vector3 side = scale.Vertical ? new Vector3(0, half * s.Y, 0) : new Vector3(half * s.X, 0, 0);
+            if (scale.Vertical)
+            {
+                beyond = at + (across * (scale.LengthOf(i) + scale.LabelGap + (label.Length * scale.LabelSize * 0.7f)));
+                side = new Vector3(0, scale.LabelSize * 0.5f * s.Y, 0);
+            }
+
+            yield return (beyond + side, $"{name} number '{label}'");
+            yield return (beyond - side, $"{name} number '{label}'");
+        }
+    }
+
+    public static TheoryData<string, int, int> LensCases
+    {
+        get
+        {
+            var data = new TheoryData<string, int, int>();
+            foreach (string scene in new[] { "jangka_sorong", "mikrometer" })
+            {
+                data.Add(scene, 1024, 768);
+                data.Add(scene, 1280, 720);
+                data.Add(scene, 2560, 1080);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LensCases))]
+    public void The_lens_shows_the_whole_fine_scale_with_its_digits_and_never_covers_the_title_or_instructions(string scene, int width, int height)
+    {
+        Harness h = Open(scene);
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        Click(h, "tombol_kaca");
+        Magnifier lens = h.Runtime.Find("kaca")!.Require<Magnifier>();
+        InstrumentExercise exercise = InstrumentExercise.On(h.Get(scene == "mikrometer" ? "mikro/gerak/skala_nonius/alat" : "jangka/alat"));
+        ScrollView view = exercise.Object.Require<ScrollView>();
+        foreach (float p in new[] { 0f, 0.0993f, 0.5f, 0.7777f, 1f })
+        {
+            exercise.Instrument.Place(view, exercise.Instrument.PositionAt(exercise.Instrument.Reading(p)));
+            h.Frames(2);
+            Vector3 ls = lens.Transform.LossyScale;
+            RectF glass = h.Runtime.Camera.WorldBoxToScreen(lens.Transform.Position, new Vector2(lens.Size.X * ls.X, lens.Size.Y * ls.Y));
+            foreach (string words in new[] { "judul", "petunjuk" })
+            {
+                foreach (RectF box in DrawnTextOf(h, words, width, height))
+                {
+                    Assert.False(box.Intersects(glass), $"at {exercise.Nilai} mm the lens {glass} covers '{words}' at {box} ({width}x{height})");
+                }
+            }
+
+            var seen = new List<(Vector3 Point, string What)>();
+            double nilai = exercise.Nilai;
+            if (scene == "jangka_sorong")
+            {
+                TickScale vernier = h.Get("jangka/alat/rahang_geser/geser/skala_nonius").Require<TickScale>();
+                TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+                for (int i = 0; i <= 10; i++)
+                {
+                    seen.AddRange(TickAndNumber(vernier, i, "vernier"));
+                }
+
+                // The numbered main-scale line at or left of the vernier's zero, which gives the tens.
+                int tens = (int)Math.Floor(nilai / 10.0) * 10;
+                seen.AddRange(TickAndNumber(main, tens, "main scale").Skip(2));
+            }
+            else
+            {
+                TickScale sleeve = h.Get("mikro/skala_utama").Require<TickScale>();
+                TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+                long line = (long)Math.Round(nilai * 100.0);
+                for (long k = line - 3; k <= line + 3; k++)
+                {
+                    seen.AddRange(TickAndNumber(thimble, (int)k, "thimble").Take(2));
+                }
+
+                // The numbered thimble line nearest the datum, and the sleeve's last whole millimetre with its number.
+                long r = ((line % 5) + 5) % 5;
+                seen.AddRange(TickAndNumber(thimble, (int)(r <= 2 ? line - r : line + 5 - r), "thimble").Skip(2));
+                int mm = (int)Math.Floor(nilai + 1e-9);
+                seen.AddRange(TickAndNumber(sleeve, mm, "sleeve").Take(2));
+                seen.AddRange(TickAndNumber(sleeve, mm - (mm % 5), "sleeve").Skip(2));
+            }
+
+            foreach ((Vector3 point, string what) in seen)
+            {
+                Vector2 shown = ThroughLens(h, lens, point);
+                Assert.True(glass.Contains(shown.X, shown.Y), $"at {nilai} mm ({width}x{height}) the lens {glass} cuts off the {what}, shown at {shown}");
+            }
+        }
+    }
+
     private static void Click(Harness h, string name)
     {
         Vector2 at = h.ScreenOf(h.Runtime.Find(name)!.Transform.Position);
@@ -280,17 +485,13 @@ public class InstrumentScreenTests
         Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
         Assert.Equal("", Label(h, "diagnosa"));
 
-        jawaban.Text = total.Replace('.', ',');
-        if (!total.Contains('.', StringComparison.Ordinal))
-        {
-            jawaban.Text = total + ",0";
-        }
-
+        // Written more precisely than the instrument reads: wrong, with the precision hint.
+        jawaban.Text = total + "0";
         Click(h, "cek");
         Assert.True(h.Runtime.Find("salah") is not null, "a wrong answer shows 'salah'");
         Assert.Null(h.Runtime.Find("benar"));
         Assert.Equal("Benar: 1 dari 2", Label(h, "skor"));
-        Assert.Contains("koma", Label(h, "diagnosa"), StringComparison.Ordinal);
+        Assert.Contains("tepat", Label(h, "diagnosa"), StringComparison.Ordinal);
 
         Click(h, "tombol_ulangi");
         h.Frame();
@@ -304,14 +505,14 @@ public class InstrumentScreenTests
     [Theory]
     [InlineData("jangka_sorong")]
     [InlineData("mikrometer")]
-    public void The_magnifier_toggle_shows_a_lens_that_enlarges_the_instrument_about_three_times(string scene)
+    public void The_magnifier_toggle_shows_a_lens_that_enlarges_the_instrument_two_to_four_times(string scene)
     {
         Harness h = Open(scene);
         Assert.Null(h.Runtime.Find("kaca"));
         Click(h, "tombol_kaca");
         SceneObject lens = h.Runtime.Find("kaca") ?? throw new InvalidOperationException("no lens after the toggle");
         Magnifier m = lens.Require<Magnifier>();
-        Assert.InRange(m.Zoom, 2.5f, 4.5f);
+        Assert.InRange(m.Zoom, 2f, 4.5f);
         Assert.Equal(scene == "mikrometer" ? "mikro" : "jangka", m.Target!.Name);
         Click(h, "tombol_kaca");
         Assert.Null(h.Runtime.Find("kaca"));
@@ -334,6 +535,179 @@ public class InstrumentScreenTests
         Assert.Equal(caliper.Nilai, ReadCaliper(h));
     }
 
-    private static double InstrumentReading(SceneObject alat) =>
-        alat.GetComponent<jangka_sorong>()?.Nilai ?? alat.Require<mikrometer>().Nilai;
+    /// <summary>The lines a draw at this window size puts on screen, read back from the recording renderer.</summary>
+    private static List<(Vector2 From, Vector2 To)> DrawnLines(Harness h, int width, int height)
+    {
+        var renderer = new RecordingRenderer { Record = true };
+        CultureInfo saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            h.Runtime.Draw(renderer, width, height);
+            var lines = new List<(Vector2, Vector2)>();
+            foreach (string call in renderer.Calls)
+            {
+                Match m = LineCall().Match(call);
+                if (m.Success)
+                {
+                    float F(int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                    lines.Add((new Vector2(F(1), F(2)), new Vector2(F(3), F(4))));
+                }
+            }
+
+            return lines;
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [GeneratedRegex(@"^line <([^,]+), ([^>]+)> <([^,]+), ([^>]+)> ")]
+    private static partial Regex LineCall();
+
+    /// <summary>Gaps from each fine-scale line to its nearest partner, smallest first.</summary>
+    private static List<(float Gap, int Index)> Alignment(IReadOnlyList<float> fine, IReadOnlyList<float> coarse)
+    {
+        var gaps = new List<(float Gap, int Index)>();
+        for (int i = 0; i < fine.Count; i++)
+        {
+            gaps.Add((coarse.Min(c => MathF.Abs(c - fine[i])), i));
+        }
+
+        gaps.Sort();
+        return gaps;
+    }
+
+    public static TheoryData<int, int> Windows => new() { { 1024, 768 }, { 1280, 720 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void After_any_drag_of_the_sliding_jaw_the_drawing_shows_exactly_one_vernier_line_meeting_the_main_scale(int width, int height)
+    {
+        Harness h = Open("jangka_sorong");
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
+        float mm = main.TickWorld(1).X - main.TickWorld(0).X;
+        var random = new Random(width);
+        for (int drag = 0; drag < 12; drag++)
+        {
+            // Anywhere from 5 to 140 mm, at any fraction of a pixel.
+            double goal = 5.0 + (random.NextDouble() * 135.0);
+            Vector3 grip = h.Get("jangka/alat/rahang_geser/geser/pelat").Transform.Position;
+            h.Drag(grip, grip + new Vector3((float)(goal - caliper.Nilai) * mm, 0, 0), moveFrames: 6 + random.Next(6), holdFrames: random.Next(3));
+            h.Frames(40);
+
+            List<(Vector2 From, Vector2 To)> lines = DrawnLines(h, width, height);
+            float baseY = h.ScreenOf(main.TickWorld(0)).Y;
+            List<float> mainX = [.. lines.Where(l => MathF.Abs(l.From.Y - baseY) < 0.5f && l.To.Y < l.From.Y - 1f).Select(l => l.From.X)];
+            List<float> vernierX = [.. lines.Where(l => MathF.Abs(l.From.Y - baseY) < 0.5f && l.To.Y > l.From.Y + 1f).Select(l => l.From.X).Order()];
+            Assert.Equal(11, vernierX.Count);
+            Assert.True(mainX.Count > 20, $"only {mainX.Count} main-scale lines drawn");
+
+            // A tenth of a millimetre on screen: how far the neighbours of a meeting line stand off.
+            float tenth = 0.1f * (h.ScreenOf(main.TickWorld(1)).X - h.ScreenOf(main.TickWorld(0)).X);
+            // Line 10 meets the main scale whenever line 0 does: both say the same tenths.
+            List<(float Gap, int Index)> gaps = Alignment(vernierX[..10], mainX);
+            string where = $"after drag {drag} at {width}x{height}, reading {caliper.Nilai}: gaps {gaps[0].Gap / tenth:0.###} and {gaps[1].Gap / tenth:0.###} tenths";
+            Assert.True(gaps[0].Gap < 0.05f * tenth, where);
+            Assert.True(gaps[1].Gap > 0.95f * tenth, where);
+            Assert.Equal(Math.Round(caliper.Nilai * 10.0) % 10, gaps[0].Index);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void After_any_drag_of_the_thimble_the_drawing_shows_exactly_one_thimble_line_on_the_datum(int width, int height)
+    {
+        Harness h = Open("mikrometer");
+        h.Runtime.Draw(new RecordingRenderer(), width, height);
+        mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<mikrometer>();
+        TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
+        float datumY = h.ScreenOf(h.Get("mikro/garis_pembacaan").Transform.Position).Y;
+        var random = new Random(width);
+        for (int drag = 0; drag < 12; drag++)
+        {
+            // Up or down by 2 to 40 divisions, at any fraction of a pixel.
+            float division = thimble.TickWorld(1).Y - thimble.TickWorld(0).Y;
+            float by = (float)((2.0 + (random.NextDouble() * 38.0)) * (random.Next(2) == 0 ? 1 : -1));
+            if (gauge.Nilai + (by * 0.01) is < 0.5 or > 24.5)
+            {
+                by = -by;
+            }
+
+            Vector3 grip = h.Get("mikro/gerak/skala_nonius/alat").Transform.Position;
+            h.Drag(grip, grip + new Vector3(0, by * division, 0), moveFrames: 6 + random.Next(6), holdFrames: random.Next(3));
+            h.Frames(40);
+
+            // The thimble's lines run across the face; the datum is the long line along the sleeve.
+            List<(Vector2 From, Vector2 To)> lines = DrawnLines(h, width, height);
+            float divisionPx = MathF.Abs(h.ScreenOf(thimble.TickWorld(1)).Y - h.ScreenOf(thimble.TickWorld(0)).Y);
+            List<float> thimbleY = [.. lines.Where(l => MathF.Abs(l.From.Y - l.To.Y) < 0.01f && l.To.X - l.From.X > 1f && l.To.X - l.From.X < 4f * divisionPx).Select(l => l.From.Y)];
+            Assert.True(thimbleY.Count > 5, $"only {thimbleY.Count} thimble lines drawn");
+            List<(float Gap, int Index)> gaps = Alignment(thimbleY, [datumY]);
+            string where = $"after drag {drag} at {width}x{height}, reading {gauge.Nilai}: gaps {gaps[0].Gap / divisionPx:0.###} and {gaps[1].Gap / divisionPx:0.###} divisions";
+            Assert.True(gaps[0].Gap < 0.05f * divisionPx, where);
+            Assert.True(gaps[1].Gap > 0.95f * divisionPx, where);
+        }
+    }
+
+    [Theory]
+    [InlineData("jangka_sorong", "jangka/alat")]
+    [InlineData("mikrometer", "mikro/gerak/skala_nonius/alat")]
+    public void Periksa_counts_one_try_per_position_and_answer(string scene, string alatPath)
+    {
+        Harness h = Open(scene);
+        InputField jawaban = h.Runtime.Find("jawaban")!.Require<InputField>();
+        Instrument instrument = h.Get(alatPath).Require<InstrumentExercise>().Instrument;
+        string Right() => instrument.Precise(InstrumentReading(h.Get(alatPath)));
+
+        // Ten quick presses with the right answer: one try, one right.
+        jawaban.Text = Right();
+        for (int i = 0; i < 10; i++)
+        {
+            Click(h, "cek");
+        }
+
+        Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
+
+        // The same right answer written the other way, or the Part's shorter text, is the same answer.
+        jawaban.Text = InstrumentReading(h.Get(alatPath)).ToString(CultureInfo.InvariantCulture).Replace('.', ',');
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 1", Label(h, "skor"));
+
+        // A wrong answer counts once however often it is checked; another wrong answer counts again.
+        jawaban.Text = "99.99";
+        Click(h, "cek");
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 2", Label(h, "skor"));
+        jawaban.Text = "0.5";
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 3", Label(h, "skor"));
+
+        // An empty field counts nothing, shows no verdict and says what to do.
+        jawaban.Text = "";
+        Click(h, "cek");
+        Assert.Equal("Benar: 1 dari 3", Label(h, "skor"));
+        Assert.Null(h.Runtime.Find("benar"));
+        Assert.Null(h.Runtime.Find("salah"));
+        Assert.Equal("Tulis hasil pengukuranmu dulu.", Label(h, "diagnosa"));
+
+        // A new position is a new try, through the button or Enter alike.
+        Click(h, "tombol_acak");
+        h.Frame();
+        jawaban.Text = Right();
+        Click(h, "cek");
+        Assert.Equal("Benar: 2 dari 4", Label(h, "skor"));
+        jawaban.Focus();
+        h.Runtime.Input.SetKeyHeld(LabFisika.Engine.Input.Key.Enter, true);
+        h.Frame();
+        h.Runtime.Input.SetKeyHeld(LabFisika.Engine.Input.Key.Enter, false);
+        h.Frame();
+        Assert.Equal("Benar: 2 dari 4", Label(h, "skor"));
+        Assert.NotNull(h.Runtime.Find("benar"));
+    }
+
+    private static double InstrumentReading(SceneObject alat) => alat.Require<InstrumentExercise>().Nilai;
 }

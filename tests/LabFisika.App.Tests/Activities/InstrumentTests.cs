@@ -73,15 +73,16 @@ public class InstrumentTests
     }
 
     [Theory]
-    [InlineData(false, 0.5f, 75.0, "75", "75.0")]
-    [InlineData(false, 0.1234f, 18.5, "18.5", "18.50")]
-    [InlineData(false, 0.156f, 23.4, "23.4", "23,4")]
-    [InlineData(false, 1f, 150.0, "150", " 150")]
-    [InlineData(true, 0.5f, 12.5, "12.5", "12,5")]
-    [InlineData(true, 1f, 25.0, "25", "25.00")]
-    [InlineData(true, 0.284f, 7.1, "7.1", "7.10")]
-    [InlineData(true, 0.02f, 0.5, "0.5", "+0.5")]
-    public void The_reading_follows_the_scroll_position_and_only_its_exact_text_is_right(bool micrometer, float position, double reading, string right, string wrong)
+    [InlineData(false, 0.5f, 75.0, "75|75.0|75,0", "75.00| 75|75.|+75")]
+    [InlineData(false, 0.1234f, 18.5, "18.5|18,5", "18.50|18.5 |18,50|1,85")]
+    [InlineData(false, 0.156f, 23.4, "23.4|23,4", "23.40|23.4 mm|23.3|2,3,4")]
+    [InlineData(false, 1f, 150.0, "150|150.0", " 150|150.00|1.500,0")]
+    [InlineData(true, 0.5f, 12.5, "12.5|12.50|12,5|12,50", "12.500|12.05")]
+    [InlineData(true, 1f, 25.0, "25|25.00|25,00", "25.0|25,0|25.000")]
+    [InlineData(true, 0.308f, 7.7, "7.7|7.70|7,70|7,7", "7.700|7.07|07.70")]
+    [InlineData(true, 0.02f, 0.5, "0.5|0.50", "+0.5|.5|0.500")]
+    public void The_reading_follows_the_scroll_position_and_is_right_as_expected_or_to_the_instruments_precision(
+        bool micrometer, float position, double reading, string rights, string wrongs)
     {
         foreach (string culture in new[] { "", "en-US", "id-ID" })
         {
@@ -102,13 +103,22 @@ public class InstrumentTests
                 b.H.Frame();
                 Assert.Equal(reading, Reading(b));
 
-                Check(b, wrong);
-                Assert.True(b.Salah.ActiveSelf);
-                Assert.False(b.Benar.ActiveSelf);
+                foreach (string wrong in wrongs.Split('|'))
+                {
+                    b.Benar.SetActive(false);
+                    b.Salah.SetActive(false);
+                    Check(b, wrong);
+                    Assert.True(b.Salah.ActiveSelf && !b.Benar.ActiveSelf, $"'{wrong}' at {reading} must be wrong ({culture})");
+                }
+
+                foreach (string right in rights.Split('|'))
+                {
+                    b.Benar.SetActive(false);
+                    Check(b, right);
+                    Assert.True(b.Benar.ActiveSelf, $"'{right}' at {reading} must be right ({culture})");
+                }
 
                 // The wrong feedback stays: only the right one is restarted.
-                Check(b, right);
-                Assert.True(b.Benar.ActiveSelf);
                 Assert.True(b.Salah.ActiveSelf);
             }
             finally
@@ -116,6 +126,44 @@ public class InstrumentTests
                 CultureInfo.CurrentCulture = old;
             }
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_field_is_no_answer_and_shows_no_verdict(bool micrometer)
+    {
+        Bench b = Build(micrometer);
+        Check(b, "");
+        Assert.False(b.Benar.ActiveSelf);
+        Assert.False(b.Salah.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_least_count_has_a_position_that_reads_it_where_a_settled_drag_rests(bool micrometer)
+    {
+        Instrument d = micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong;
+        for (long step = 0; step <= d.StepCount; step++)
+        {
+            double nilai = Math.Round(step * d.LeastCount, d.Decimals);
+            Assert.Equal(nilai, d.Reading(d.PositionAt(nilai)));
+            Assert.Equal(nilai, d.Reading(d.PositionOfSteps(step)));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0.1234f)]
+    [InlineData(true, 0.30123f)]
+    public void A_position_set_by_the_scene_is_read_where_it_stands_and_left_there(bool micrometer, float position)
+    {
+        Bench b = Build(micrometer);
+        Instrument d = micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong;
+        d.Place(b.View, position);
+        b.H.Frames(30);
+        Assert.Equal(position, d.PositionOf(b.View));
+        Assert.Equal(d.Reading(position), Reading(b));
     }
 
     [Fact]

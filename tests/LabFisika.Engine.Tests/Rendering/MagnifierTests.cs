@@ -36,6 +36,31 @@ public class MagnifierTests
     }
 
     [Fact]
+    public void A_lens_that_rides_inside_its_own_target_shows_the_target_enlarged_and_not_itself()
+    {
+        SceneObject target = World.Obj("alat", new Sprite { Size = new(0.1f, 1f), Color = new Color(1, 0, 0) });
+        var lens = new Magnifier
+        {
+            Size = new(2, 2),
+            Zoom = 3,
+            Order = 10,
+            FollowPointer = false,
+            Target = target,
+            Background = new Color(0, 0, 1),
+            Border = new Color(0, 1, 0),
+        };
+        World.Under(target, World.Obj("lensa", lens));
+        var world = new World(new CodeSceneCatalog().Add("s", () => [target]), "s");
+        world.Frames(1);
+
+        var renderer = new RecordingRenderer { Record = true };
+        world.Runtime.Draw(renderer, 1280, 720);
+        Assert.Equal(2, renderer.Calls.Count(c => c.EndsWith("#ff0000ff", StringComparison.Ordinal)));
+        Assert.Equal(1, renderer.Calls.Count(c => c.StartsWith("rect", StringComparison.Ordinal) && c.EndsWith("#0000ffff", StringComparison.Ordinal)));
+        Assert.Equal(1, renderer.Calls.Count(c => c.EndsWith("#00ff00ff", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_scroll_view_inside_the_lens_still_clips_its_content_at_the_lens_zoom()
     {
         var view = new Engine.UI.ScrollView { Size = new(1, 1) };
