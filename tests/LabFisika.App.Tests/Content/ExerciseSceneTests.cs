@@ -84,7 +84,7 @@ public class ExerciseSceneTests
 
         Assert.NotEmpty(source.target);
         Assert.All(source.target, t => Assert.Equal("pos", t!.Name));
-        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Order());
+        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Distinct().Order());
         Assert.NotNull(source.feed_benar);
         Assert.NotNull(source.feed_salah);
         Assert.NotNull(source.suara_tempel);
@@ -99,7 +99,7 @@ public class ExerciseSceneTests
         List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
         HashSet<SceneObject> covered = All<drag_copy>(h).SelectMany(d => d.target).OfType<SceneObject>().ToHashSet();
 
-        Assert.Equal(7, slots.Count);
+        Assert.Equal(8, slots.Count);
         Assert.All(slots, s => Assert.Contains(s, covered));
     }
 
@@ -392,12 +392,14 @@ public class ExerciseSceneTests
     {
         Harness h = Open("latihan_salin");
         SceneObject panel = h.Get("panel_selesai");
-        string[] order = ["mistar", "jangka_sorong", "mikrometer_sekrup", "neraca", "stopwatch", "termometer", "amperemeter"];
-        string[] slotOf = ["panjang_meja", "diameter_kelereng", "tebal_kertas", "massa_apel", "lama_lari", "suhu_badan", "arus_lampu"];
+        string[] order = ["mistar", "jangka_sorong", "mikrometer_sekrup", "mikrometer_sekrup", "neraca", "stopwatch", "termometer", "amperemeter"];
+        string[] slotOf = ["panjang_meja", "diameter_kelereng", "tebal_kertas", "diameter_kelereng", "massa_apel", "lama_lari", "suhu_badan", "arus_lampu"];
         for (int i = 0; i < order.Length; i++)
         {
             Assert.False(panel.ActiveSelf);
-            h.Drag(h.Get("rak/" + order[i]).Transform.Position, h.Get($"tabel/kolom_{slotOf[i]}/pos").Transform.Position);
+            SceneObject slot = h.Get($"tabel/kolom_{slotOf[i]}").Transform.Children.Select(t => t.Object)
+                .First(o => o.Name == "pos" && o.Transform.ChildCount == 0);
+            h.Drag(h.Get("rak/" + order[i]).Transform.Position, slot.Transform.Position);
             h.Frames(3);
         }
 
@@ -410,7 +412,7 @@ public class ExerciseSceneTests
         Harness h = Open("latihan_seret");
         SceneObject panel = h.Get("panel_selesai");
         List<drag_objek> cards = All<drag_objek>(h).ToList();
-        Assert.Equal(5, cards.Count);
+        Assert.Equal(7, cards.Count);
         foreach (drag_objek card in cards)
         {
             Assert.False(panel.ActiveSelf);
