@@ -1,4 +1,3 @@
-using System.Numerics;
 using LabFisika.Engine.Audio;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
@@ -14,24 +13,6 @@ namespace LabFisika.App.Activities;
 public sealed class drag_copy : CarriedPicture
 {
     [SceneField]
-    public Vector3 Trans;
-    [SceneField]
-    public Vector3 newScale_tempel;
-    [SceneField]
-    public Vector3 newScale_drag;
-    [SceneField]
-    public Vector3 Scale;
-    [SceneField]
-    public float backspeed;
-    [SceneField]
-    public float new_z_Trans;
-    [SceneField]
-    public float new_y_Trans;
-    [SceneField]
-    public float new_x_Trans;
-    [SceneField]
-    public bool nice_drag;
-    [SceneField]
     public AudioSource? suara_balik;
     [SceneField]
     public AudioSource? suara_tempel;
@@ -41,25 +22,10 @@ public sealed class drag_copy : CarriedPicture
     public SceneObject? feed_benar;
     [SceneField]
     public SceneObject? feed_salah;
-    [SceneField]
-    public List<SceneObject?> target = [];
-    [SceneField]
-    public bool dragging = true;
-    [SceneField]
-    public bool on_pos;
-    [SceneField]
-    public bool benar = true;
 
-    private SceneObject? target_active;
     private float new_y_save;
     private float new_z_save;
-    private Vector3 dist;
-    private float posX;
-    private float posY;
     private SceneObject? dup;
-
-    /// <summary>The right slot last overlapped.</summary>
-    public SceneObject? TargetActive => target_active;
 
     /// <summary>The copy left in the palette by the last press.</summary>
     public SceneObject? Dup => dup;
@@ -73,17 +39,10 @@ public sealed class drag_copy : CarriedPicture
         dup.Name = Object.Name;
 
         dragging = true;
-        dist = MainCamera.WorldToScreen(Transform.Position);
-        Vector2 pointer = Input.PointerPosition;
-        posX = pointer.X - dist.X;
-        posY = pointer.Y - dist.Y;
+        Grab();
         new_y_Trans = new_y_save;
         new_z_Trans = new_z_save;
     }
-
-    [SceneCall]
-    public override void drag() =>
-        DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, nice_drag, posX, posY, dist, newScale_drag, backspeed, new_z_Trans);
 
     [SceneCall]
     public override void lepas()
@@ -91,8 +50,7 @@ public sealed class drag_copy : CarriedPicture
         dragging = false;
         if (!on_pos)
         {
-            Runtime.Destroy(Object);
-            Sound(suara_balik, nameof(suara_balik)).Play();
+            Miss();
         }
         else if (!benar)
         {
@@ -101,21 +59,23 @@ public sealed class drag_copy : CarriedPicture
             Sound(suara_salah, nameof(suara_salah)).Play();
             Runtime.Destroy(Object);
         }
+        else if (!RightSlot(out SceneObject slot) || AlreadyPlacedBeside(slot))
+        {
+            on_pos = false;
+            Miss();
+        }
         else
         {
-            Transform.SetParent(target_active?.Transform);
+            Transform.SetParent(slot.Transform);
             Object.Require<BoxCollider2D>().Enabled = false;
-            if (target_active is { } slot)
+            if (slot.GetComponent<CircleCollider2D>() is { } circle)
             {
-                if (slot.GetComponent<CircleCollider2D>() is { } circle)
-                {
-                    circle.Enabled = false;
-                }
+                circle.Enabled = false;
+            }
 
-                if (slot.GetComponent<BoxCollider2D>() is { } box)
-                {
-                    box.Enabled = false;
-                }
+            if (slot.GetComponent<BoxCollider2D>() is { } box)
+            {
+                box.Enabled = false;
             }
 
             Sound(suara_tempel, nameof(suara_tempel)).Play();
@@ -126,72 +86,65 @@ public sealed class drag_copy : CarriedPicture
 
     protected override void Start()
     {
-        Trans = Transform.LocalPosition;
-        Scale = Transform.LocalScale;
+        base.Start();
         new_y_save = new_y_Trans;
         new_z_save = new_z_Trans;
     }
 
-    protected override void Update()
-    {
-        if (dragging)
-        {
-            return;
-        }
-
-        if (on_pos)
-        {
-            // Marked as over a wrong slot at rest, with no right slot ever recorded: nowhere to glide.
-            if (target_active is { } slot)
-            {
-                DragMotion.ToSlot(Transform, slot.Transform.Position, new_x_Trans, new_y_Trans, new_z_Trans, newScale_tempel, backspeed);
-            }
-        }
-        else
-        {
-            DragMotion.Home(Transform, Trans, Scale, backspeed);
-        }
-    }
-
     protected override void TriggerStay(Collider2D other)
     {
-        SceneObject hit = other.Object;
         if (dragging)
         {
-            foreach (SceneObject? t in target)
-            {
-                if (t == hit)
-                {
-                    on_pos = true;
-                    benar = true;
-                    target_active = t;
-                }
-            }
+            MarkRight(other.Object);
         }
 
         // Also at rest: a palette picture lying over a slot is marked as over a wrong one.
-        if (hit != target_active && hit.Name == "pos")
-        {
-            on_pos = true;
-            benar = false;
-        }
+        MarkWrong(other.Object);
     }
 
     protected override void TriggerExit(Collider2D other)
     {
-        if (!dragging)
+        if (dragging && IsTarget(other.Object))
         {
-            return;
+            on_pos = false;
+            benar = true;
+        }
+    }
+
+    private void Miss()
+    {
+        Runtime.Destroy(Object);
+        Sound(suara_balik, nameof(suara_balik)).Play();
+    }
+
+    // A quantity with room for several right instruments takes each once: a second copy of one
+    // already lying on a sibling slot adds nothing, and goes back like a miss.
+    private bool AlreadyPlacedBeside(SceneObject slot)
+    {
+        Transform? column = slot.Transform.Parent;
+        if (column is null)
+        {
+            return false;
         }
 
-        foreach (SceneObject? t in target)
+        for (int i = 0; i < column.ChildCount; i++)
         {
-            if (t == other.Object)
+            Transform sibling = column.GetChild(i);
+            if (sibling == slot.Transform || sibling.Object.Name != slot.Name)
             {
-                on_pos = false;
-                benar = true;
+                continue;
+            }
+
+            for (int j = 0; j < sibling.ChildCount; j++)
+            {
+                if (sibling.GetChild(j).Object.Name == Object.Name)
+                {
+                    return true;
+                }
             }
         }
+
+        return false;
     }
 
     private static AudioSource Sound(AudioSource? source, string name) =>

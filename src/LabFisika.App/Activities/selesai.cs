@@ -32,6 +32,27 @@ public sealed class selesai : Component
 
     public bool Selesai => _selesai;
 
+    /// <summary>How many slots hold a card at rest now.</summary>
+    public int Terisi
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < slot.Count; i++)
+            {
+                if (slot[i] is { } s && HoldsCardAtRest(s))
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>"3 dari 5 benar": the slots filled (cards reach a slot only by a right drop) out of all.</summary>
+    public string Hasil() => string.Create(CultureInfo.CurrentCulture, $"{Terisi} dari {slot.Count} benar");
+
     /// <summary>"Selesai dalam 42 detik", with minutes from a minute on; whole seconds, rounded.</summary>
     public static string Pesan(float seconds)
     {
@@ -93,7 +114,7 @@ public sealed class selesai : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject card = t.GetChild(i).Object;
-            if (card.GetComponent<drag_objek>() is { dragging: true } || card.GetComponent<drag_copy>() is { dragging: true })
+            if (card.GetComponent<CarriedPicture>() is { dragging: true })
             {
                 return false;
             }

@@ -16,11 +16,13 @@ public sealed class timer : Component
     [SceneField]
     public float menit;
 
-    // The label is rebuilt only when what it shows changes: about once a second.
+    // The text is built only when what it shows changes (about once a second) and written every
+    // frame, so a text set on the label by anything else lasts one frame at most.
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
     private bool _shownMinutePad;
     private bool _shownSecondPad;
+    private string _shown = "";
 
     protected override void Update()
     {
@@ -57,16 +59,16 @@ public sealed class timer : Component
         bool minutePad = menit < 10f;
         bool secondPad = detik < 10f;
         TextLabel label = Object.Require<TextLabel>();
-        if (minutes == _shownMinutes && seconds == _shownSeconds && minutePad == _shownMinutePad && secondPad == _shownSecondPad)
+        if (minutes != _shownMinutes || seconds != _shownSeconds || minutePad != _shownMinutePad || secondPad != _shownSecondPad)
         {
-            return;
+            _shownMinutes = minutes;
+            _shownSeconds = seconds;
+            _shownMinutePad = minutePad;
+            _shownSecondPad = secondPad;
+            _shown = (minutePad ? "0" : "") + minutes.ToString(System.Globalization.CultureInfo.CurrentCulture)
+                + " : " + (secondPad ? "0" : "") + seconds.ToString(System.Globalization.CultureInfo.CurrentCulture);
         }
 
-        _shownMinutes = minutes;
-        _shownSeconds = seconds;
-        _shownMinutePad = minutePad;
-        _shownSecondPad = secondPad;
-        label.Text = (minutePad ? "0" : "") + minutes.ToString(System.Globalization.CultureInfo.CurrentCulture)
-            + " : " + (secondPad ? "0" : "") + seconds.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        label.Text = _shown;
     }
 }

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Input;
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -7,10 +8,11 @@ namespace LabFisika.App.Navigation;
 public sealed class bukascene : Component
 {
     [SceneField]
+    [SceneName]
     public string scene = "";
 
     [SceneCall]
-    public void set_scene(string a) => scene = a;
+    public void set_scene([SceneName] string a) => scene = a;
 
     protected override void PointerDown(PointerEvent e) => UsePrimary(e);
 

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -6,6 +7,7 @@ namespace LabFisika.App.Navigation;
 public sealed class esc_scene : Component
 {
     [SceneField]
+    [SceneName]
     public string scene = "";
 
     protected override void Update()

@@ -4,7 +4,7 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.App.Navigation;
 
 /// <summary>Ends the application when a press on the object is released, or through a bound call.</summary>
-public sealed class exitapp : Component
+public class exitapp : Component
 {
     [SceneCall]
     public void Quit() => Runtime.Quit();
@@ -18,4 +18,9 @@ public sealed class exitapp : Component
             Quit();
         }
     }
+}
+
+/// <summary>The confirm button of a quit dialog: the same as <see cref="exitapp"/> under the name its scenes use.</summary>
+public sealed class yes_exit : exitapp
+{
 }

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Input;
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -7,13 +8,14 @@ namespace LabFisika.App.Navigation;
 public sealed class open_scene : Component
 {
     [SceneField]
+    [SceneName]
     public string scene_name = "";
 
     [SceneCall]
     public void open() => Runtime.SwitchScene(scene_name);
 
     [SceneCall]
-    public void open_scene_baru(string scene) => Runtime.SwitchScene(scene);
+    public void open_scene_baru([SceneName] string scene) => Runtime.SwitchScene(scene);
 
     [SceneCall]
     public void open_url(string url) => Runtime.Urls.Open(url);

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
@@ -6,10 +7,11 @@ namespace LabFisika.App.Navigation;
 public sealed class opening : Component
 {
     [SceneField]
+    [SceneName]
     public string scene_name = "";
 
     [SceneCall]
-    public void setscenename(string name) => scene_name = name;
+    public void setscenename([SceneName] string name) => scene_name = name;
 
     [SceneCall]
     public void open_scene() => Runtime.SwitchScene(scene_name);

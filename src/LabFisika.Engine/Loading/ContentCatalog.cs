@@ -95,7 +95,10 @@ public sealed class ContentCatalog : ISceneCatalog
         return content!;
     }
 
-    /// <summary>The problems of one scene and the prefabs it uses; empty when it loads. Unknown names are not scenes.</summary>
+    /// <summary>
+    /// The problems of one scene and the prefabs it uses, and the scene names it writes that no scene
+    /// has; empty when it loads and names only scenes that exist. Unknown names are not scenes.
+    /// </summary>
     public IReadOnlyList<Diagnostic> CheckScene(string name)
     {
         if (!_scenes.Contains(name))
@@ -104,7 +107,9 @@ public sealed class ContentCatalog : ISceneCatalog
         }
 
         var bag = new DiagnosticBag();
-        NewBuilder(bag).BuildScene(Parsed(SceneFolder, name));
+        JsonFile file = Parsed(SceneFolder, name);
+        NewBuilder(bag).BuildScene(file);
+        SceneNameCheck.Check(file, _registry, _scenes, bag);
         return bag.Items;
     }
 
@@ -130,12 +135,15 @@ public sealed class ContentCatalog : ISceneCatalog
         SceneBuilder builder = NewBuilder(bag);
         foreach (string scene in _scenes)
         {
-            builder.BuildScene(Parsed(SceneFolder, scene));
+            JsonFile file = Parsed(SceneFolder, scene);
+            builder.BuildScene(file);
+            SceneNameCheck.Check(file, _registry, _scenes, bag);
         }
 
         foreach (string prefab in _prefabs)
         {
             builder.BuildPrefab(prefab);
+            SceneNameCheck.Check(Parsed(PrefabFolder, prefab), _registry, _scenes, bag);
         }
 
         return [.. bag.Items.OrderBy(d => d.File, StringComparer.Ordinal).ThenBy(d => d.Line)];

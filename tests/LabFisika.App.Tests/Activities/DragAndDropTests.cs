@@ -362,4 +362,27 @@ public class DragAndDropTests
         Vector3 expected = before + ((goal - before) * (fast ? 1f : 0.5f));
         AssertNear(expected with { Z = before.Z }, Card(h).Transform.Position with { Z = before.Z });
     }
+
+    [Fact]
+    public void A_card_released_as_right_that_never_overlapped_a_right_slot_comes_home_under_objek_logged_once()
+    {
+        Harness h = Scene();
+        drag_objek d = Drag(h);
+        SceneObject card = Card(h);
+
+        // A bound release with the flags of a right drop but no right slot ever touched.
+        d.dragging = true;
+        d.on_pos = true;
+        d.benar = true;
+        card.Transform.Position = Empty;
+        d.lepas();
+        h.Frames(60);
+
+        Assert.Equal("objek", card.Parent!.Name);
+        Assert.False(d.on_pos);
+        AssertNear(Home, card.Transform.Position, 0.01f);
+        var warning = Assert.Single(h.Log.Lines);
+        Assert.Equal(Engine.Platform.LogLevel.Warning, warning.Level);
+        Assert.Contains("objek/kartu", warning.Message, StringComparison.Ordinal);
+    }
 }

@@ -33,7 +33,7 @@ public class DragCopyTests
         public IEnumerable<SceneObject> Pictures => H.Runtime.AllObjects().Where(o => o.Name == "mistar" && !o.DestroyPendingForTests());
     }
 
-    private static Copying Scene()
+    private static Copying Scene(Action<drag_copy>? tune = null)
     {
         AudioSource balik = new() { Clip = "balik" }, tempel = new() { Clip = "tempel" }, salah = new() { Clip = "salah" };
         SceneObject feedBenar = Harness.Obj("feed_benar", Vector3.Zero);
@@ -62,6 +62,7 @@ public class DragCopyTests
                 feed_benar = feedBenar,
                 feed_salah = feedSalah,
             };
+            tune?.Invoke(copy);
             SceneObject palette = Harness.Obj("palet", Vector3.Zero);
             Harness.Under(palette, Harness.Obj("penggaris", new Vector3(-5, 0, 0)));
             Harness.Under(palette, Harness.Obj("mistar", Palette, new BoxCollider2D(), copy));
@@ -211,6 +212,23 @@ public class DragCopyTests
     }
 
     /// <summary>Notes each activation change of its object.</summary>
+    [Fact]
+    public void A_copy_marked_right_that_never_overlapped_a_right_slot_is_a_miss_logged_once()
+    {
+        // The designer left the source marked as lying on a right slot; the press keeps the mark.
+        Copying c = Scene(d => d.on_pos = true);
+        c.H.Drag(Palette, Empty);
+        c.H.Frames(5);
+
+        Assert.Single(c.Pictures);
+        Assert.DoesNotContain(c.H.Runtime.Roots, o => o.Name == "mistar");
+        Assert.Equal((1, 0, 0), Plays(c));
+        Assert.False(c.FeedBenar.ActiveSelf);
+        Assert.False(c.FeedSalah.ActiveSelf);
+        var warning = Assert.Single(c.H.Log.Lines, l => l.Level == Engine.Platform.LogLevel.Warning);
+        Assert.Contains("palet/mistar", warning.Message, StringComparison.Ordinal);
+    }
+
     private sealed class Recorder(List<bool> seen) : Component
     {
         protected override void BecameActive() => seen.Add(true);

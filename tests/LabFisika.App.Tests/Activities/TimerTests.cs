@@ -133,4 +133,35 @@ public class TimerTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_text_written_on_the_label_by_something_else_is_replaced_by_the_time_on_the_next_frame()
+    {
+        Quiz q = Build(5, 30);
+        q.H.Runtime.Frame(0.001f);
+        Assert.Equal("05 : 29", q.Shown);
+
+        // Well inside one second, so what the timer shows has not changed.
+        q.Timer.Object.Require<TextLabel>().Text = "tertimpa";
+        q.H.Runtime.Frame(0.001f);
+        Assert.Equal("05 : 29", q.Shown);
+    }
+
+    [Fact]
+    public void Writing_the_time_every_frame_over_another_text_allocates_nothing()
+    {
+        Quiz q = Build(5, 30);
+        TextLabel label = q.Timer.Object.Require<TextLabel>();
+        q.H.Runtime.Frame(0.001f);
+        q.H.Runtime.Frame(0.001f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            label.Text = "tertimpa";
+            q.H.Runtime.Frame(0.001f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("05 : 29", label.Text);
+    }
 }

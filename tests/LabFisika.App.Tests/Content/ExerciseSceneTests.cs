@@ -84,7 +84,7 @@ public class ExerciseSceneTests
 
         Assert.NotEmpty(source.target);
         Assert.All(source.target, t => Assert.Equal("pos", t!.Name));
-        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Order());
+        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Distinct().Order());
         Assert.NotNull(source.feed_benar);
         Assert.NotNull(source.feed_salah);
         Assert.NotNull(source.suara_tempel);
@@ -99,7 +99,7 @@ public class ExerciseSceneTests
         List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
         HashSet<SceneObject> covered = All<drag_copy>(h).SelectMany(d => d.target).OfType<SceneObject>().ToHashSet();
 
-        Assert.Equal(7, slots.Count);
+        Assert.Equal(8, slots.Count);
         Assert.All(slots, s => Assert.Contains(s, covered));
     }
 
@@ -392,12 +392,14 @@ public class ExerciseSceneTests
     {
         Harness h = Open("latihan_salin");
         SceneObject panel = h.Get("panel_selesai");
-        string[] order = ["mistar", "jangka_sorong", "mikrometer_sekrup", "neraca", "stopwatch", "termometer", "amperemeter"];
-        string[] slotOf = ["panjang_meja", "diameter_kelereng", "tebal_kertas", "massa_apel", "lama_lari", "suhu_badan", "arus_lampu"];
+        string[] order = ["mistar", "jangka_sorong", "mikrometer_sekrup", "mikrometer_sekrup", "neraca", "stopwatch", "termometer", "amperemeter"];
+        string[] slotOf = ["panjang_meja", "diameter_kelereng", "tebal_kertas", "diameter_kelereng", "massa_apel", "lama_lari", "suhu_badan", "arus_lampu"];
         for (int i = 0; i < order.Length; i++)
         {
             Assert.False(panel.ActiveSelf);
-            h.Drag(h.Get("rak/" + order[i]).Transform.Position, h.Get($"tabel/kolom_{slotOf[i]}/pos").Transform.Position);
+            SceneObject slot = h.Get($"tabel/kolom_{slotOf[i]}").Transform.Children.Select(t => t.Object)
+                .First(o => o.Name == "pos" && o.Transform.ChildCount == 0);
+            h.Drag(h.Get("rak/" + order[i]).Transform.Position, slot.Transform.Position);
             h.Frames(3);
         }
 
@@ -410,7 +412,7 @@ public class ExerciseSceneTests
         Harness h = Open("latihan_seret");
         SceneObject panel = h.Get("panel_selesai");
         List<drag_objek> cards = All<drag_objek>(h).ToList();
-        Assert.Equal(5, cards.Count);
+        Assert.Equal(7, cards.Count);
         foreach (drag_objek card in cards)
         {
             Assert.False(panel.ActiveSelf);
@@ -455,6 +457,314 @@ public class ExerciseSceneTests
         h.Runtime.Input.SetKeyHeld(Key.Escape, true);
         h.Frames(2);
         Assert.Equal("main", h.Runtime.CurrentSceneName);
+    }
+
+    // ---- Finish panels: modal, clear of what they do not cover, and the scores ----
+
+    /// <summary>Places every card of a drag exercise on a right slot, one right instrument per slot.</summary>
+    private static void FinishAll(Harness h, string scene)
+    {
+        if (scene == "latihan_salin")
+        {
+            foreach (SceneObject slot in h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList())
+            {
+                drag_copy tool = All<drag_copy>(h).First(d => d.Object.Parent!.Name == "rak" && d.target.Contains(slot)
+                    && !slot.Parent!.Transform.Children.Any(t => t.Object.Name == "pos" && t.Children.Any(c => c.Object.Name == d.Object.Name)));
+                h.Drag(tool.Transform.Position, slot.Transform.Position);
+                h.Frames(3);
+            }
+        }
+        else
+        {
+            foreach (drag_objek card in All<drag_objek>(h).ToList())
+            {
+                h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+                h.Frames(3);
+            }
+        }
+
+        // The panel has popped in.
+        h.Frames(30);
+        Assert.True(h.Get("panel_selesai").ActiveSelf);
+    }
+
+    public static TheoryData<string> DragExercises => ["latihan_seret", "latihan_salin", "kuis_waktu"];
+
+    [Theory]
+    [MemberData(nameof(DragExercises))]
+    public void Behind_a_finish_panel_no_card_can_be_pulled_and_no_button_pressed_until_its_own_ulangi_starts_over(string scene)
+    {
+        Harness h = Open(scene);
+        FinishAll(h, scene);
+        SceneObject before = h.Get("esc");
+
+        // Whether the sheet under the panel takes the press or lets it through to the world, the board stays still.
+        foreach (bool sheetTakesPresses in new[] { true, false })
+        {
+            h.Get("panel_selesai/penghalang").Require<UiImage>().RaycastTarget = sheetTakesPresses;
+            List<CarriedPicture> pictures = All<CarriedPicture>(h).ToList();
+            Dictionary<CarriedPicture, Vector3> at = pictures.ToDictionary(p => p, p => p.Transform.Position);
+            foreach (CarriedPicture p in pictures)
+            {
+                h.Drag(p.Transform.Position, new Vector3(0, -3.5f, 0));
+                h.Frames(20);
+            }
+
+            Assert.Equal(pictures.Count, All<CarriedPicture>(h).Count());
+            Assert.All(pictures, p => Assert.Equal(at[p], p.Transform.Position));
+            Assert.All(pictures, p => Assert.False(p.dragging));
+
+            if (!sheetTakesPresses)
+            {
+                continue;
+            }
+
+            // The board's own buttons under the sheet do nothing either.
+            Click(h, h.Get("tombol_kembali"));
+            Click(h, h.Get("tombol_ulangi"));
+            h.Frame();
+            Assert.Equal(scene, h.Runtime.CurrentSceneName);
+            Assert.False(before.IsDestroyed);
+        }
+
+        h.Get("panel_selesai/penghalang").Require<UiImage>().RaycastTarget = true;
+        Click(h, h.Get("panel_selesai/tombol_ulangi"));
+        h.Frame();
+        Assert.True(before.IsDestroyed, "the panel's Ulangi did not start over");
+        Assert.False(h.Get("panel_selesai").ActiveSelf);
+    }
+
+    [Fact]
+    public void Once_a_finish_panel_is_put_away_the_board_is_live_again()
+    {
+        Harness h = Open("latihan_seret");
+        FinishAll(h, "latihan_seret");
+        h.Get("panel_selesai").SetActive(false);
+        drag_objek card = All<drag_objek>(h).First();
+        Vector3 rest = card.Transform.Position;
+        h.Drag(rest, new Vector3(0, 1, 0));
+        h.Frames(60);
+        Assert.True(Vector3.Distance(rest, card.Transform.Position) > 1f, "the card did not come off its slot");
+    }
+
+    public static TheoryData<string, float> ScenesAtAspects
+    {
+        get
+        {
+            var data = new TheoryData<string, float>();
+            foreach (string scene in new[] { "latihan_seret", "latihan_salin", "kuis_waktu" })
+            {
+                foreach (float aspect in new[] { 4f / 3f, 16f / 9f, 2560f / 1080f })
+                {
+                    data.Add(scene, aspect);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>A text's extent in world units, from its size, its lines and its wrapping width.</summary>
+    private static (float Left, float Right, float Bottom, float Top) Extent(TextLabel t)
+    {
+        Vector3 c = t.Transform.Position;
+        string[] lines = t.Text.Split('\n');
+        float width = lines.Max(l => l.Length) * 0.55f * t.Size;
+        if (t.Width > 0f)
+        {
+            width = MathF.Min(width, t.Width);
+        }
+
+        float height = lines.Length * t.Size * t.LineSpacing;
+        return (c.X - (width / 2f), c.X + (width / 2f), c.Y - (height / 2f), c.Y + (height / 2f));
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAtAspects))]
+    public void Every_finish_panel_fits_the_window_and_cuts_through_no_heading_and_its_sheet_covers_the_window(string scene, float aspect)
+    {
+        Harness h = Open(scene);
+        float halfHeight = h.Runtime.Camera.OrthographicSize;
+        float halfWidth = halfHeight * aspect;
+        string[] panels = scene == "kuis_waktu" ? ["panel_selesai", "kuis/habis"] : ["panel_selesai"];
+        foreach (string path in panels)
+        {
+            SceneObject panel = h.Get(path);
+            if (path == "kuis/habis")
+            {
+                // As the timer does at 00 : 00.
+                h.Get("kuis/latihan").SetActive(false);
+            }
+
+            panel.SetActive(true);
+            h.Frames(30);
+            Vector3 c = panel.Transform.Position;
+            Vector2 size = panel.Require<Sprite>().Size;
+            (float l, float r, float b, float t) = (c.X - (size.X / 2f), c.X + (size.X / 2f), c.Y - (size.Y / 2f), c.Y + (size.Y / 2f));
+            Assert.True(l > -halfWidth && r < halfWidth && b > -halfHeight && t < halfHeight, $"{path} leaves the window at aspect {aspect}");
+
+            UiImage sheet = h.Get(path + "/penghalang").Require<UiImage>();
+            Vector2 sheetSize = sheet.WorldSize;
+            Assert.True(sheetSize.X / 2f > halfWidth + MathF.Abs(c.X) && sheetSize.Y / 2f > halfHeight + MathF.Abs(c.Y), $"{path}'s sheet leaves part of the window open");
+
+            // Every heading still showing outside the panel is either wholly under it or clear of it
+            // (the cards are all on their slots by the time a panel shows).
+            foreach (TextLabel text in All<TextLabel>(h).Where(x => x.IsActiveAndEnabled && !x.Transform.IsChildOf(panel.Transform) && x.Text.Length > 0
+                && !OnACard(x.Object)))
+            {
+                (float tl, float tr, float tb, float tt) = Extent(text);
+                bool clear = tr <= l || tl >= r || tt <= b || tb >= t;
+                bool covered = tl >= l && tr <= r && tb >= b && tt <= t;
+                Assert.True(clear || covered, $"{path} cuts through '{text.Text}' ({text.Object.Path})");
+            }
+
+            panel.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void The_instrument_panel_leaves_the_title_the_instructions_and_every_column_heading_in_view()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject panel = h.Get("panel_selesai");
+        Vector3 c = panel.Transform.Position;
+        Vector2 size = panel.Require<Sprite>().Size;
+        List<TextLabel> headings = [.. All<TextLabel>(h).Where(x => x.Object.Name is "besaran" or "jumlah" or "judul" or "petunjuk" && !x.Transform.IsChildOf(panel.Transform))];
+        Assert.Equal(10, headings.Count);
+        foreach (TextLabel text in headings)
+        {
+            (float tl, float tr, float tb, float tt) = Extent(text);
+            bool clear = tr <= c.X - (size.X / 2f) || tl >= c.X + (size.X / 2f) || tt <= c.Y - (size.Y / 2f) || tb >= c.Y + (size.Y / 2f);
+            Assert.True(clear, $"the panel covers '{text.Text}'");
+        }
+    }
+
+    [Fact]
+    public void Diameter_kelereng_has_a_slot_for_each_of_its_two_right_instruments_and_says_so()
+    {
+        Harness h = Open("latihan_salin");
+        SceneObject column = h.Get("tabel/kolom_diameter_kelereng");
+        List<SceneObject> slots = [.. column.Transform.Children.Select(t => t.Object).Where(o => o.Name == "pos")];
+        Assert.Equal(2, slots.Count);
+        Assert.Equal("2 alat benar", column.FindChild("jumlah")!.Require<TextLabel>().Text);
+        Assert.All(slots, s => Assert.Contains(s, All<selesai>(h).Single().slot));
+
+        // Caliper first, then the micrometer: both stay. A second caliper adds nothing and goes back.
+        h.Drag(h.Get("rak/jangka_sorong").Transform.Position, slots[0].Transform.Position);
+        h.Frames(5);
+        AudioSource balik = h.Get("sfx_balik").Require<AudioSource>();
+        int back = balik.PlayCount;
+        h.Drag(h.Get("rak/jangka_sorong").Transform.Position, slots[1].Transform.Position);
+        h.Frames(5);
+        Assert.Equal(0, slots[1].Transform.ChildCount);
+        Assert.Equal(back + 1, balik.PlayCount);
+        h.Drag(h.Get("rak/mikrometer_sekrup").Transform.Position, slots[1].Transform.Position);
+        h.Frames(5);
+        Assert.Equal(["jangka_sorong"], slots[0].Transform.Children.Select(t => t.Object.Name));
+        Assert.Equal(["mikrometer_sekrup"], slots[1].Transform.Children.Select(t => t.Object.Name));
+        Assert.False(h.Get("feed_salah").ActiveSelf);
+
+        // The other order works as well.
+        Harness again = Open("latihan_salin");
+        h = again;
+        h.Drag(h.Get("rak/mikrometer_sekrup").Transform.Position, h.Get("tabel/kolom_diameter_kelereng").Transform.GetChild(2).Position);
+        h.Frames(5);
+        Assert.Equal(1, h.Get("tabel/kolom_diameter_kelereng").Transform.Children.Sum(t => t.Object.Name == "pos" ? t.ChildCount : 0));
+    }
+
+    [Fact]
+    public void When_the_time_runs_out_the_end_panel_says_how_many_were_right_out_of_how_many()
+    {
+        Harness h = Open("kuis_waktu");
+        List<drag_objek> cards = All<drag_objek>(h).ToList();
+        for (int i = 0; i < 3; i++)
+        {
+            h.Drag(cards[i].Transform.Position, cards[i].target[0]!.Transform.Position);
+            h.Frames(3);
+        }
+
+        // A fourth is carried when the time runs out: it is not on its slot, so it does not count.
+        timer t = All<timer>(h).Single();
+        t.menit = 0f;
+        t.detik = 0.05f;
+        h.Frame(h.ScreenOf(cards[3].Transform.Position), true);
+        h.Frame(h.ScreenOf(cards[3].target[0]!.Transform.Position), true);
+        h.Frames(10);
+
+        Assert.True(h.Get("kuis/habis").ActiveSelf);
+        Assert.Equal("3 dari 5 benar", h.Get("kuis/habis/skor").Require<TextLabel>().Text);
+    }
+
+    [Fact]
+    public void Finishing_the_quiz_in_time_says_all_five_were_right()
+    {
+        Harness h = Open("kuis_waktu");
+        FinishAll(h, "kuis_waktu");
+        Assert.Equal("5 dari 5 benar", h.Get("panel_selesai/skor").Require<TextLabel>().Text);
+    }
+
+    public static TheoryData<string, string, string> BaseQuantities => new()
+    {
+        { "kartu_panjang", "Panjang", "meter\n(m)" },
+        { "kartu_massa", "Massa", "kilogram\n(kg)" },
+        { "kartu_waktu", "Waktu", "sekon\n(s)" },
+        { "kartu_suhu", "Suhu", "kelvin\n(K)" },
+        { "kartu_arus", "Kuat Arus", "ampere\n(A)" },
+        { "kartu_jumlah_zat", "Jumlah Zat", "mol\n(mol)" },
+        { "kartu_intensitas_cahaya", "Intensitas Cahaya", "kandela\n(cd)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BaseQuantities))]
+    public void Each_of_the_seven_si_base_quantities_has_its_card_named_in_indonesian_and_its_unit_slot(string card, string name, string unit)
+    {
+        Harness h = Open("latihan_seret");
+        SceneObject c = h.Get("objek/" + card);
+        Assert.Equal(name, c.FindChild("label")!.Require<TextLabel>().Text);
+        SceneObject slot = Assert.Single(c.Require<drag_objek>().target)!;
+        Assert.Equal(unit, slot.Parent!.FindChild("satuan")!.Require<TextLabel>().Text);
+        Assert.Contains(slot, All<selesai>(h).Single().slot);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAtAspects))]
+    public void Every_card_and_slot_of_the_units_exercise_lies_inside_the_window_and_no_two_overlap(string scene, float aspect)
+    {
+        if (scene != "latihan_seret")
+        {
+            return;
+        }
+
+        Harness h = Open(scene);
+        float halfWidth = h.Runtime.Camera.OrthographicSize * aspect;
+        List<BoxCollider2D> boxes = [.. h.Runtime.AllObjects().Where(o => o.Name == "pos" || o.GetComponent<drag_objek>() is not null).Select(o => o.Require<BoxCollider2D>())];
+        Assert.Equal(14, boxes.Count);
+        foreach (BoxCollider2D b in boxes)
+        {
+            Vector3 p = b.Transform.Position;
+            Assert.True(MathF.Abs(p.X) + (b.Size.X * 1.1f / 2f) < halfWidth, $"{b.Object.Path} leaves the window");
+            Assert.All(boxes.Where(o => o != b && MathF.Abs(o.Transform.Position.Y - p.Y) < 0.01f), o =>
+                Assert.True(MathF.Abs(o.Transform.Position.X - p.X) >= (o.Size.X + (b.Size.X * 1.1f)) / 2f, $"{b.Object.Path} carried touches {o.Object.Path}"));
+        }
+
+        foreach (TextLabel t in All<TextLabel>(h).Where(t => t.Object.Parent?.GetComponent<drag_objek>() is not null))
+        {
+            (float l, float r, _, _) = Extent(t);
+            Assert.True(r - l <= t.Object.Parent!.Require<BoxCollider2D>().Size.X, $"'{t.Text}' is wider than its card");
+        }
+    }
+
+    private static bool OnACard(SceneObject o)
+    {
+        for (SceneObject? a = o; a is not null; a = a.Parent)
+        {
+            if (a.GetComponent<CarriedPicture>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Vector2 XY(Vector3 v) => new(v.X, v.Y);

@@ -73,20 +73,22 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void Every_card_of_the_exercise_lands_on_the_slot_labelled_with_its_unit()
+    public void Every_card_of_the_seven_base_quantities_lands_on_the_slot_labelled_with_its_unit()
     {
         var expected = new Dictionary<string, string>
         {
-            ["kartu_panjang"] = "meter (m)",
-            ["kartu_massa"] = "kilogram (kg)",
-            ["kartu_waktu"] = "sekon (s)",
-            ["kartu_suhu"] = "kelvin (K)",
-            ["kartu_arus"] = "ampere (A)",
+            ["kartu_panjang"] = "meter\n(m)",
+            ["kartu_massa"] = "kilogram\n(kg)",
+            ["kartu_waktu"] = "sekon\n(s)",
+            ["kartu_suhu"] = "kelvin\n(K)",
+            ["kartu_arus"] = "ampere\n(A)",
+            ["kartu_jumlah_zat"] = "mol\n(mol)",
+            ["kartu_intensitas_cahaya"] = "kandela\n(cd)",
         };
         var h = new Harness(Catalog(), "latihan_seret", null, Clips);
         h.Frame();
         List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
-        Assert.Equal(5, slots.Count);
+        Assert.Equal(7, slots.Count);
 
         foreach ((string card, string unit) in expected)
         {
