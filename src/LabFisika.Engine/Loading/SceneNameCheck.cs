@@ -1,4 +1,5 @@
 using System.Reflection;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Loading;
 
