@@ -46,6 +46,7 @@ public abstract class CarriedPicture : Component
     private float _posX;
     private float _posY;
     private bool _pressed;
+    private Vector2? _pressAt;
 
     /// <summary>The right slot last overlapped.</summary>
     public SceneObject? TargetActive => _targetActive;
@@ -63,7 +64,17 @@ public abstract class CarriedPicture : Component
         _pressed = !Modal.IsShown(Runtime) && UsePrimary(e);
         if (_pressed)
         {
-            Tekan();
+            // The grab is where the press went down, which a short click or a fast hand can
+            // leave behind by the time the frame reads the pointer.
+            _pressAt = e.Position;
+            try
+            {
+                Tekan();
+            }
+            finally
+            {
+                _pressAt = null;
+            }
         }
     }
 
@@ -113,7 +124,7 @@ public abstract class CarriedPicture : Component
     protected void Grab()
     {
         _dist = MainCamera.WorldToScreen(Transform.Position);
-        Vector2 pointer = Input.PointerPosition;
+        Vector2 pointer = _pressAt ?? Input.PointerPosition;
         _posX = pointer.X - _dist.X;
         _posY = pointer.Y - _dist.Y;
     }

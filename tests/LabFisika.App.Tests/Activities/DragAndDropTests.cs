@@ -113,6 +113,26 @@ public class DragAndDropTests
     }
 
     [Fact]
+    public void A_card_pressed_where_the_pointer_has_left_by_the_frame_is_grabbed_where_the_press_went_down()
+    {
+        // A real press arrives with its own position; the frame may already see the pointer
+        // elsewhere. The grab must be where the press went down, or the card rides off-centre.
+        Harness h = Scene();
+        h.Runtime.Input.SetPointerPosition(h.ScreenOf(Home));
+        h.Runtime.Input.SetPointerHeld(true);
+        h.Runtime.Input.SetPointerPosition(h.ScreenOf(Empty));
+        h.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Frame(h.ScreenOf(Vector3.Lerp(Home, RightSlot, i / 10f)), true);
+        }
+
+        h.Frames(10);
+        h.Frame(h.ScreenOf(RightSlot), false);
+        Assert.Same(h.Get("pos"), Card(h).Parent);
+    }
+
+    [Fact]
     public void A_card_lifted_off_its_slot_and_dropped_on_a_wrong_slot_comes_home_under_objek()
     {
         Harness h = Scene();
