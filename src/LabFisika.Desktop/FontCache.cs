@@ -94,8 +94,8 @@ public sealed class FontCache : IDisposable
         }
 
         // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs and the subscripts of F₁, F₂.
-        const string extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂";
-        foreach (char ch in extra)
+        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂";
+        foreach (char ch in Extra)
         {
             if (!list.Contains(ch))
             {

@@ -112,16 +112,16 @@ public sealed class DragExerciseTests(WindowFixture fixture)
         Vector2 a = start.Object(card).ScreenCentre;
         Vector2 b = start.Object(slot).ScreenCentre;
         script.Add(new JsonObject { ["frame"] = fromFrame, ["pointer"] = "down", ["at"] = card });
-        const int steps = 10;
-        for (int i = 1; i <= steps; i++)
+        const int Steps = 10;
+        for (int i = 1; i <= Steps; i++)
         {
-            Vector2 p = Vector2.Lerp(a, b, i / (float)steps);
+            Vector2 p = Vector2.Lerp(a, b, i / (float)Steps);
             script.Add(new JsonObject { ["frame"] = fromFrame + i, ["pointer"] = "move", ["x"] = p.X, ["y"] = p.Y });
         }
 
-        script.Add(new JsonObject { ["frame"] = fromFrame + steps + 1, ["pointer"] = "move", ["at"] = slot });
-        script.Add(new JsonObject { ["frame"] = fromFrame + steps + 8, ["pointer"] = "up", ["at"] = slot });
-        return fromFrame + steps + 6;
+        script.Add(new JsonObject { ["frame"] = fromFrame + Steps + 1, ["pointer"] = "move", ["at"] = slot });
+        script.Add(new JsonObject { ["frame"] = fromFrame + Steps + 8, ["pointer"] = "up", ["at"] = slot });
+        return fromFrame + Steps + 6;
     }
 
     // A point on the card's face, clear of its centred label.

@@ -121,15 +121,15 @@ public sealed class ExerciseWindowTests(WindowFixture fixture)
         Vector2 a = start.Object(from).ScreenCentre;
         Vector2 b = start.Object(to).ScreenCentre;
         script.Add(Pointer(fromFrame, "down", from));
-        const int steps = 10;
-        for (int i = 1; i <= steps; i++)
+        const int Steps = 10;
+        for (int i = 1; i <= Steps; i++)
         {
-            Vector2 p = Vector2.Lerp(a, b, i / (float)steps);
+            Vector2 p = Vector2.Lerp(a, b, i / (float)Steps);
             script.Add(new JsonObject { ["frame"] = fromFrame + i, ["pointer"] = "move", ["x"] = p.X, ["y"] = p.Y });
         }
 
-        script.Add(new JsonObject { ["frame"] = fromFrame + steps + 1, ["pointer"] = "move", ["x"] = b.X, ["y"] = b.Y });
-        script.Add(new JsonObject { ["frame"] = fromFrame + steps + 8, ["pointer"] = "up", ["x"] = b.X, ["y"] = b.Y });
+        script.Add(new JsonObject { ["frame"] = fromFrame + Steps + 1, ["pointer"] = "move", ["x"] = b.X, ["y"] = b.Y });
+        script.Add(new JsonObject { ["frame"] = fromFrame + Steps + 8, ["pointer"] = "up", ["x"] = b.X, ["y"] = b.Y });
     }
 
     private static Vector2 XY(Vector3 v) => new(v.X, v.Y);

@@ -24,8 +24,9 @@ public sealed partial class RealInputTests(WindowFixture fixture)
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
         string dump = dir.File("state.json");
+        string record = dir.File("input.json");
         using Process p = DesktopProgram.Start(
-            ["--scene", "mikrometer", "--window", "1280x720", "--data-dir", dir.File("data"), "--dump-state", dump],
+            ["--scene", "mikrometer", "--window", "1280x720", "--data-dir", dir.File("data"), "--dump-state", dump, "--record", record],
             display);
         p.StandardInput.Close();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
@@ -38,7 +39,8 @@ public sealed partial class RealInputTests(WindowFixture fixture)
             (float fieldX, float fieldY) = Centre(start, "jawaban");
             double before = Reading(start);
 
-            // 20 clicks with no time held, one right after the other: each one checks the answer.
+            // 20 clicks with no time held, one right after the other: each one reaches the frame
+            // (the empty field makes each a check that counts no try).
             Xdo(xdotool, display, "mousemove", "--window", window, Px(cekX), Px(cekY));
             for (int i = 0; i < 20; i++)
             {
@@ -79,7 +81,14 @@ public sealed partial class RealInputTests(WindowFixture fixture)
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
 
             using JsonDocument end = JsonDocument.Parse(File.ReadAllText(dump));
-            Assert.Equal("Benar: 0 dari 20", Text(end, "skor"));
+            Assert.Equal("Benar: 0 dari 0", Text(end, "skor"));
+            using JsonDocument input = JsonDocument.Parse(File.ReadAllText(record));
+            (string x, string y) cek = (Px(cekX), Px(cekY));
+            int Count(string what) => input.RootElement.EnumerateArray().Count(e =>
+                e.TryGetProperty("pointer", out JsonElement kind) && kind.GetString() == what
+                && e.GetProperty("x").ToString() == cek.x && e.GetProperty("y").ToString() == cek.y);
+            Assert.Equal(20, Count("down"));
+            Assert.Equal(20, Count("up"));
             Assert.Equal("1", Text(typed, "jawaban"));
             Assert.Equal("7", Text(end, "jawaban"));
             Assert.Equal(Math.Round(before + 0.07, 2), Math.Round(Reading(end), 2));

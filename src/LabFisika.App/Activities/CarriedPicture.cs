@@ -9,53 +9,54 @@ namespace LabFisika.App.Activities;
 /// <summary>
 /// What the drag exercises share: the designer's field block, the grab, the carry, the glide onto
 /// a slot or home, and the overlap bookkeeping. A primary press on the picture's collider is
-/// <see cref="tekan"/>, every frame it stays down <see cref="drag"/>, its release (wherever it is)
-/// <see cref="lepas"/>. While a finish panel is up (<see cref="Modal"/>) presses are ignored.
+/// <see cref="Tekan"/>, every frame it stays down <see cref="Drag"/>, its release (wherever it is)
+/// <see cref="Lepas"/>. While a finish panel is up (<see cref="Modal"/>) presses are ignored.
 /// </summary>
 public abstract class CarriedPicture : Component
 {
     [SceneField]
     public Vector3 Trans;
-    [SceneField]
-    public Vector3 newScale_tempel;
-    [SceneField]
-    public Vector3 newScale_drag;
+    [SceneField("newScale_tempel")]
+    public Vector3 NewScaleTempel;
+    [SceneField("newScale_drag")]
+    public Vector3 NewScaleDrag;
     [SceneField]
     public Vector3 Scale;
-    [SceneField]
-    public float backspeed;
-    [SceneField]
-    public float new_z_Trans;
-    [SceneField]
-    public float new_y_Trans;
-    [SceneField]
-    public float new_x_Trans;
-    [SceneField]
-    public bool nice_drag;
-    [SceneField]
-    public List<SceneObject?> target = [];
-    [SceneField]
-    public bool dragging = true;
-    [SceneField]
-    public bool on_pos;
-    [SceneField]
-    public bool benar = true;
+    [SceneField("backspeed")]
+    public float Backspeed;
+    [SceneField("new_z_Trans")]
+    public float NewZTrans;
+    [SceneField("new_y_Trans")]
+    public float NewYTrans;
+    [SceneField("new_x_Trans")]
+    public float NewXTrans;
+    [SceneField("nice_drag")]
+    public bool NiceDrag;
+    [SceneField("target")]
+    public List<SceneObject?> Target = [];
+    [SceneField("dragging")]
+    public bool Dragging = true;
+    [SceneField("on_pos")]
+    public bool OnPos;
+    [SceneField("benar")]
+    public bool Benar = true;
 
     private SceneObject? _targetActive;
     private Vector3 _dist;
     private float _posX;
     private float _posY;
     private bool _pressed;
+    private Vector2? _pressAt;
 
     /// <summary>The right slot last overlapped.</summary>
     public SceneObject? TargetActive => _targetActive;
 
-    public abstract void tekan();
+    public abstract void Tekan();
 
-    public void drag() =>
-        DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, nice_drag, _posX, _posY, _dist, newScale_drag, backspeed, new_z_Trans);
+    public void Drag() =>
+        DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, NiceDrag, _posX, _posY, _dist, NewScaleDrag, Backspeed, NewZTrans);
 
-    public abstract void lepas();
+    public abstract void Lepas();
 
     protected sealed override void PointerDown(PointerEvent e)
     {
@@ -63,7 +64,17 @@ public abstract class CarriedPicture : Component
         _pressed = !Modal.IsShown(Runtime) && UsePrimary(e);
         if (_pressed)
         {
-            tekan();
+            // The grab is where the press went down, which a short click or a fast hand can
+            // leave behind by the time the frame reads the pointer.
+            _pressAt = e.Position;
+            try
+            {
+                Tekan();
+            }
+            finally
+            {
+                _pressAt = null;
+            }
         }
     }
 
@@ -71,7 +82,7 @@ public abstract class CarriedPicture : Component
     {
         if (_pressed && UsePrimary(e))
         {
-            drag();
+            Drag();
         }
     }
 
@@ -80,7 +91,7 @@ public abstract class CarriedPicture : Component
         if (_pressed && UsePrimary(e))
         {
             _pressed = false;
-            lepas();
+            Lepas();
         }
     }
 
@@ -92,18 +103,18 @@ public abstract class CarriedPicture : Component
 
     protected sealed override void Update()
     {
-        if (dragging)
+        if (Dragging)
         {
             return;
         }
 
-        if (!on_pos)
+        if (!OnPos)
         {
-            DragMotion.Home(Transform, Trans, Scale, backspeed);
+            DragMotion.Home(Transform, Trans, Scale, Backspeed);
         }
         else if (_targetActive is { } slot)
         {
-            DragMotion.ToSlot(Transform, slot.Transform.Position, new_x_Trans, new_y_Trans, new_z_Trans, newScale_tempel, backspeed);
+            DragMotion.ToSlot(Transform, slot.Transform.Position, NewXTrans, NewYTrans, NewZTrans, NewScaleTempel, Backspeed);
         }
 
         // Marked as over a slot with no right slot ever recorded (a wrong one touched at rest): nowhere to glide.
@@ -113,14 +124,14 @@ public abstract class CarriedPicture : Component
     protected void Grab()
     {
         _dist = MainCamera.WorldToScreen(Transform.Position);
-        Vector2 pointer = Input.PointerPosition;
+        Vector2 pointer = _pressAt ?? Input.PointerPosition;
         _posX = pointer.X - _dist.X;
         _posY = pointer.Y - _dist.Y;
     }
 
     /// <summary>
     /// The slot a right drop lands on. Without one (the flags say right but no slot of
-    /// <see cref="target"/> was ever overlapped) the drop is a miss, logged.
+    /// <see cref="Target"/> was ever overlapped) the drop is a miss, logged.
     /// </summary>
     protected bool RightSlot(out SceneObject slot)
     {
@@ -138,13 +149,13 @@ public abstract class CarriedPicture : Component
     /// <summary>Marks the picture as over <paramref name="hit"/> when that is one of its right slots.</summary>
     protected void MarkRight(SceneObject hit)
     {
-        for (int i = 0; i < target.Count; i++)
+        for (int i = 0; i < Target.Count; i++)
         {
-            if (target[i] == hit)
+            if (Target[i] == hit)
             {
                 _targetActive = hit;
-                on_pos = true;
-                benar = true;
+                OnPos = true;
+                Benar = true;
             }
         }
     }
@@ -154,17 +165,17 @@ public abstract class CarriedPicture : Component
     {
         if (hit != _targetActive && hit.Name == "pos")
         {
-            on_pos = true;
-            benar = false;
+            OnPos = true;
+            Benar = false;
         }
     }
 
     /// <summary>Whether <paramref name="obj"/> is one of the right slots.</summary>
     protected bool IsTarget(SceneObject obj)
     {
-        for (int i = 0; i < target.Count; i++)
+        for (int i = 0; i < Target.Count; i++)
         {
-            if (target[i] == obj)
+            if (Target[i] == obj)
             {
                 return true;
             }

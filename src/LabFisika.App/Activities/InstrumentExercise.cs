@@ -10,20 +10,20 @@ namespace LabFisika.App.Activities;
 /// instrument's axis, the arrows step it by one least count (not while a text field has the
 /// keyboard), and once the pointer lets go of a position it moved (a drag, the quick-turn bar,
 /// the wheel) the instrument eases onto the nearest least count, so the picture never stops
-/// between two lines. <see cref="cek_nilai"/> judges the typed reading.
+/// between two lines. <see cref="CekNilai"/> judges the typed reading.
 /// </summary>
 public abstract class InstrumentExercise : Component
 {
     // Fraction of the way to the nearest step per frame, like the drag exercises' glides.
     private const float SettleRate = 0.35f;
 
-    [SceneField]
-    public SceneObject? feed_benar;
+    [SceneField("feed_benar")]
+    public SceneObject? FeedBenar;
 
-    [SceneField]
-    public SceneObject? feed_salah;
+    [SceneField("feed_salah")]
+    public SceneObject? FeedSalah;
 
-    private double nilai;
+    private double _nilai;
     private float _last = float.NaN;
     private bool _settling;
 
@@ -31,7 +31,7 @@ public abstract class InstrumentExercise : Component
     public abstract Instrument Instrument { get; }
 
     /// <summary>The true reading as of the last frame.</summary>
-    public double Nilai => nilai;
+    public double Nilai => _nilai;
 
     /// <summary>The exercise on <paramref name="alat"/>, or a scene error naming the object.</summary>
     public static InstrumentExercise On(SceneObject alat) =>
@@ -39,15 +39,15 @@ public abstract class InstrumentExercise : Component
         ?? throw new SceneException($"object '{alat.Path}' has neither jangka_sorong nor mikrometer");
 
     /// <summary>Shows the right or the wrong feedback; an empty field is no answer and shows neither.</summary>
-    [SceneCall]
-    public void cek_nilai(InputField input)
+    [SceneCall("cek_nilai")]
+    public void CekNilai(InputField input)
     {
         if (input.Text.Length == 0)
         {
             return;
         }
 
-        Feedback.Restart(InstrumentCheck.IsRight(input.Text, nilai, Instrument) ? feed_benar : feed_salah);
+        Feedback.Restart(InstrumentCheck.IsRight(input.Text, _nilai, Instrument) ? FeedBenar : FeedSalah);
     }
 
     /// <summary>Moves whatever else follows the scroll position, before the reading is taken.</summary>
@@ -61,9 +61,9 @@ public abstract class InstrumentExercise : Component
         ScrollView view = InstrumentCheck.ScrollViewOf(Object);
         float position = d.PositionOf(view);
         Follow(position);
-        nilai = d.Reading(position);
-        InstrumentCheck.LogReading(Log, d.Name, nilai);
-        if (InstrumentCheck.Stepped(Input, d.Up, d.Down, nilai, d.Division, d.FullScale) is { } stepped)
+        _nilai = d.Reading(position);
+        InstrumentCheck.LogReading(Log, d.Name, _nilai);
+        if (InstrumentCheck.Stepped(Input, d.Up, d.Down, _nilai, d.Division, d.FullScale) is { } stepped)
         {
             d.Place(view, stepped);
             _settling = false;
@@ -87,7 +87,7 @@ public abstract class InstrumentExercise : Component
         }
 
         Instrument d = Instrument;
-        float goal = d.PositionAt(nilai);
+        float goal = d.PositionAt(_nilai);
         float next = position + ((goal - position) * SettleRate);
         if (MathF.Abs(next - goal) * d.FullScale < d.Division * 0.01f)
         {

@@ -214,11 +214,11 @@ internal sealed class CallConverter : FieldConverter<DesignerCall>
     {
         string typeName = registry.NameOf(type);
         MethodInfo[] callable = [.. DesignerCall.CallableMethods(type)];
-        MethodInfo[] named = [.. callable.Where(m => m.Name == method)];
+        MethodInfo[] named = [.. callable.Where(m => SceneCallAttribute.SceneName(m) == method)];
         if (named.Length == 0)
         {
             MethodInfo? unmarked = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(m => m.Name == method);
-            string hint = Suggest.DidYouMean(method, callable.Select(m => m.Name));
+            string hint = Suggest.DidYouMean(method, callable.Select(SceneCallAttribute.SceneName));
             return unmarked switch
             {
                 { IsSpecialName: true } => $"'{method}' of {typeName} is a property accessor or operator, which scene files cannot call{hint}",

@@ -73,7 +73,7 @@ internal sealed class ValueReader(ComponentRegistry registry, DiagnosticBag bag)
 
             if (ComponentFields.Find(type, key) is not { } field)
             {
-                string hint = Suggest.DidYouMean(key, ComponentFields.Of(type).Select(f => ComponentFields.SceneKey(f.Name)).Concat(handled));
+                string hint = Suggest.DidYouMean(key, ComponentFields.Of(type).Select(f => ComponentFields.SceneKey(f)).Concat(handled));
                 bag.Add(value, ComponentFields.FindUnmarked(type, key) is not null
                     ? $"field '{key}' of {owner} is runtime state, which scene files cannot set{hint}"
                     : $"unknown field '{key}' for {owner}{hint}");

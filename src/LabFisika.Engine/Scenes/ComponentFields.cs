@@ -12,6 +12,7 @@ public static class ComponentFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Scene = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Public = new();
+    private static readonly ConcurrentDictionary<FieldInfo, string?> Names = new();
 
     /// <summary>The fields scene files may set, in declaration order.</summary>
     public static FieldInfo[] Of(Type type) =>
@@ -28,6 +29,12 @@ public static class ComponentFields
     public static FieldInfo? FindUnmarked(Type type, string key) =>
         Match(AllPublic(type), key) is { } f && !f.IsDefined(typeof(SceneFieldAttribute), inherit: true) ? f : null;
 
+    /// <summary>How scene files spell <paramref name="field"/>: the name its attribute gives, else its own.</summary>
+    public static string SceneKey(FieldInfo field) => NameOf(field) ?? SceneKey(field.Name);
+
+    private static string? NameOf(FieldInfo field) =>
+        Names.GetOrAdd(field, static f => (f.GetCustomAttributes(typeof(SceneFieldAttribute), inherit: true).FirstOrDefault() as SceneFieldAttribute)?.Name);
+
     /// <summary>How scene files spell a field: capitalised names go lower-case first.</summary>
     public static string SceneKey(string field) =>
         field.Length > 0 && char.IsUpper(field[0]) ? char.ToLowerInvariant(field[0]) + field[1..] : field;
@@ -36,6 +43,16 @@ public static class ComponentFields
     {
         foreach (FieldInfo f in fields)
         {
+            if (NameOf(f) is { } named)
+            {
+                if (named == key)
+                {
+                    return f;
+                }
+
+                continue;
+            }
+
             if (f.Name == key)
             {
                 return f;
@@ -44,7 +61,7 @@ public static class ComponentFields
 
         foreach (FieldInfo f in fields)
         {
-            if (f.Name.Length > 0 && char.IsUpper(f.Name[0]) && key.Length == f.Name.Length
+            if (NameOf(f) is null && f.Name.Length > 0 && char.IsUpper(f.Name[0]) && key.Length == f.Name.Length
                 && char.ToLowerInvariant(f.Name[0]) == key[0] && string.CompareOrdinal(f.Name, 1, key, 1, key.Length - 1) == 0)
             {
                 return f;

@@ -63,7 +63,7 @@ public sealed class DesignerCall
         MethodInfo? wider = null;
         foreach (MethodInfo m in CallableMethods(type))
         {
-            if (m.Name != name)
+            if (SceneCallAttribute.SceneName(m) != name)
             {
                 continue;
             }

@@ -6,6 +6,8 @@ namespace LabFisika.Engine.Scenes;
 /// (animation clips, keyframes) that scene files describe inline.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
-public sealed class SceneFieldAttribute : Attribute
+public sealed class SceneFieldAttribute(string? name = null) : Attribute
 {
+    /// <summary>The name scene files use when it is not the field's own (a stored format's spelling).</summary>
+    public string? Name { get; } = name;
 }

@@ -15,23 +15,23 @@ public class DragAndDropTests
     // Straight above the right slot: the way there from the slot crosses no other slot.
     private static readonly Vector3 AboveRightSlot = new(4, 2, 0);
 
-    private static Harness Scene(Action<drag_objek>? tune = null, bool withObjek = true, string rightName = "pos", bool decoratedSlot = false)
+    private static Harness Scene(Action<DragObjek>? tune = null, bool withObjek = true, string rightName = "pos", bool decoratedSlot = false)
     {
         var catalog = new CodeSceneCatalog().Add("latihan", () =>
         {
-            SceneObject right = Harness.Obj(rightName, RightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new CircleCollider2D { Radius = 0.75f, Enabled = false }, new pos());
-            SceneObject wrong = Harness.Obj("pos", WrongSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new pos());
-            var drag = new drag_objek
+            SceneObject right = Harness.Obj(rightName, RightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new CircleCollider2D { Radius = 0.75f, Enabled = false }, new Slot());
+            SceneObject wrong = Harness.Obj("pos", WrongSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new Slot());
+            var drag = new DragObjek
             {
-                backspeed = 0.2f,
-                newScale_drag = new(1.25f, 1.25f, 1),
-                newScale_tempel = new(0.8f, 0.8f, 1),
-                new_x_Trans = 0.1f,
-                new_y_Trans = 0.2f,
-                new_z_Trans = -1,
-                nice_drag = true,
-                dragging = false,
-                target = [right],
+                Backspeed = 0.2f,
+                NewScaleDrag = new(1.25f, 1.25f, 1),
+                NewScaleTempel = new(0.8f, 0.8f, 1),
+                NewXTrans = 0.1f,
+                NewYTrans = 0.2f,
+                NewZTrans = -1,
+                NiceDrag = true,
+                Dragging = false,
+                Target = [right],
             };
             tune?.Invoke(drag);
             SceneObject card = Harness.Obj("kartu", Home, new BoxCollider2D(), drag);
@@ -60,7 +60,7 @@ public class DragAndDropTests
 
     private static SceneObject Card(Harness h) => h.Runtime.AllObjects().First(o => o.Name == "kartu");
 
-    private static drag_objek Drag(Harness h) => Card(h).Require<drag_objek>();
+    private static DragObjek Drag(Harness h) => Card(h).Require<DragObjek>();
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
@@ -72,7 +72,7 @@ public class DragAndDropTests
         SceneObject slot = h.Get("pos");
         h.Drag(Home, RightSlot);
         Assert.Same(slot, Card(h).Parent);
-        Assert.True(Drag(h).on_pos);
+        Assert.True(Drag(h).OnPos);
         h.Frame();
         Assert.False(slot.Require<BoxCollider2D>().Enabled);
 
@@ -92,7 +92,7 @@ public class DragAndDropTests
         {
             case "wrong slot":
                 h.Drag(Home, WrongSlot);
-                Assert.False(Drag(h).benar);
+                Assert.False(Drag(h).Benar);
                 break;
             case "empty space":
                 h.Drag(Home, Empty);
@@ -104,12 +104,32 @@ public class DragAndDropTests
                 break;
         }
 
-        Assert.False(Drag(h).on_pos);
+        Assert.False(Drag(h).OnPos);
         Assert.Equal("objek", Card(h).Parent?.Name);
         h.Frames(120);
         AssertNear(Home, Card(h).Transform.LocalPosition);
         AssertNear(Vector3.One, Card(h).Transform.LocalScale);
         Assert.All(h.Runtime.AllObjects().Where(o => o.Name == "pos"), s => Assert.True(s.Require<BoxCollider2D>().Enabled));
+    }
+
+    [Fact]
+    public void A_card_pressed_where_the_pointer_has_left_by_the_frame_is_grabbed_where_the_press_went_down()
+    {
+        // A real press arrives with its own position; the frame may already see the pointer
+        // elsewhere. The grab must be where the press went down, or the card rides off-centre.
+        Harness h = Scene();
+        h.Runtime.Input.SetPointerPosition(h.ScreenOf(Home));
+        h.Runtime.Input.SetPointerHeld(true);
+        h.Runtime.Input.SetPointerPosition(h.ScreenOf(Empty));
+        h.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            h.Frame(h.ScreenOf(Vector3.Lerp(Home, RightSlot, i / 10f)), true);
+        }
+
+        h.Frames(10);
+        h.Frame(h.ScreenOf(RightSlot), false);
+        Assert.Same(h.Get("pos"), Card(h).Parent);
     }
 
     [Fact]
@@ -143,14 +163,14 @@ public class DragAndDropTests
         Assert.Same(slot, Card(h).Parent);
         Assert.False(slot.Require<BoxCollider2D>().Enabled);
         h.Frame(h.ScreenOf(onSlot), false);
-        Assert.True(Drag(h).on_pos);
+        Assert.True(Drag(h).OnPos);
         Assert.Same(slot, Card(h).Parent);
     }
 
     [Fact]
     public void While_carried_the_scale_eases_at_three_times_backspeed_and_the_follow_speed_doubles_once_the_scale_reaches_its_two_decimals()
     {
-        Harness h = Scene(d => d.nice_drag = false);
+        Harness h = Scene(d => d.NiceDrag = false);
         Vector3 goal = new(-1, 0, 0);
         h.Frame(h.ScreenOf(Home), true);
         var scales = new List<float>();
@@ -177,9 +197,9 @@ public class DragAndDropTests
     {
         Harness h = Scene(d =>
         {
-            d.nice_drag = false;
-            d.newScale_drag = new(1.255f, 1.255f, 1);
-            d.backspeed = 0.3f;
+            d.NiceDrag = false;
+            d.NewScaleDrag = new(1.255f, 1.255f, 1);
+            d.Backspeed = 0.3f;
         });
         Vector3 goal = new(-1, 0, 0);
         h.Frame(h.ScreenOf(Home), true);
@@ -198,7 +218,7 @@ public class DragAndDropTests
     {
         foreach (bool nice in new[] { true, false })
         {
-            Harness h = Scene(d => d.nice_drag = nice);
+            Harness h = Scene(d => d.NiceDrag = nice);
             Vector2 grab = h.ScreenOf(Home) + new Vector2(30, 10);
             Vector2 to = grab + new Vector2(200, 50);
             h.Frame(grab, true);
@@ -216,7 +236,7 @@ public class DragAndDropTests
     [Fact]
     public void With_backspeed_zero_nothing_moves_or_grows()
     {
-        Harness h = Scene(d => d.backspeed = 0);
+        Harness h = Scene(d => d.Backspeed = 0);
         h.Drag(Home, RightSlot);
         h.Frames(20);
         Assert.Equal(Home, Card(h).Transform.Position);
@@ -226,7 +246,7 @@ public class DragAndDropTests
     [Fact]
     public void With_backspeed_a_third_or_more_a_right_drop_snaps_in_one_frame()
     {
-        Harness h = Scene(d => d.backspeed = 0.34f);
+        Harness h = Scene(d => d.Backspeed = 0.34f);
         h.Drag(Home, RightSlot);
         Assert.Equal(new Vector3(4.1f, -1.8f, -1f), Card(h).Transform.Position);
         Assert.Equal(new Vector3(0.8f, 0.8f, 1), Card(h).Transform.LocalScale);
@@ -235,9 +255,9 @@ public class DragAndDropTests
     [Fact]
     public void An_empty_target_list_makes_every_slot_wrong()
     {
-        Harness h = Scene(d => d.target = []);
+        Harness h = Scene(d => d.Target = []);
         h.Drag(Home, RightSlot);
-        Assert.False(Drag(h).on_pos);
+        Assert.False(Drag(h).OnPos);
         Assert.Equal("objek", Card(h).Parent?.Name);
     }
 
@@ -256,8 +276,8 @@ public class DragAndDropTests
         Card(h).Transform.Position = WrongSlot;
         Drag(h).Trans = WrongSlot;
         h.Frames(5);
-        Assert.False(Drag(h).on_pos);
-        Assert.True(Drag(h).benar);
+        Assert.False(Drag(h).OnPos);
+        Assert.True(Drag(h).Benar);
         Assert.Null(Drag(h).TargetActive);
     }
 
@@ -281,7 +301,7 @@ public class DragAndDropTests
         Assert.Same(slot, Card(h).Parent);
 
         h.Drag(Card(h).Transform.Position, AboveRightSlot);
-        Assert.False(Drag(h).on_pos);
+        Assert.False(Drag(h).OnPos);
         Assert.Equal("objek", Card(h).Parent?.Name);
         h.Frames(120);
         AssertNear(Home, Card(h).Transform.Position);
@@ -295,7 +315,7 @@ public class DragAndDropTests
         Harness h = Scene(decoratedSlot: true);
         SceneObject slot = h.Get("pos");
         h.Drag(Home, RightSlot);
-        Assert.True(Drag(h).benar);
+        Assert.True(Drag(h).Benar);
         Assert.Same(slot, Card(h).Parent);
         h.Frames(60);
         AssertNear(new Vector3(4.1f, -1.8f, -1f), Card(h).Transform.Position);
@@ -317,15 +337,15 @@ public class DragAndDropTests
         };
         h.Drag(Home, to);
         float f = 0.2f * factor;
-        drag_objek d = Drag(h);
+        DragObjek d = Drag(h);
         for (int frame = 0; frame < 3; frame++)
         {
             Transform t = Card(h).Transform;
             bool placed = where == "right slot";
             Vector3 position = placed ? t.Position : t.LocalPosition;
             Vector3 scale = t.LocalScale;
-            Vector3 goal = placed ? RightSlot + new Vector3(d.new_x_Trans, d.new_y_Trans, 0) with { Z = d.new_z_Trans } : d.Trans;
-            Vector3 scaleGoal = placed ? d.newScale_tempel : d.Scale;
+            Vector3 goal = placed ? RightSlot + new Vector3(d.NewXTrans, d.NewYTrans, 0) with { Z = d.NewZTrans } : d.Trans;
+            Vector3 scaleGoal = placed ? d.NewScaleTempel : d.Scale;
 
             h.Frame();
 
@@ -346,9 +366,9 @@ public class DragAndDropTests
     {
         Harness h = Scene(d =>
         {
-            d.nice_drag = false;
-            d.backspeed = 1f / 6f;
-            d.newScale_drag = new(draggedScale, draggedScale, 1);
+            d.NiceDrag = false;
+            d.Backspeed = 1f / 6f;
+            d.NewScaleDrag = new(draggedScale, draggedScale, 1);
         });
         Card(h).Transform.LocalScale = new(startScale, startScale, 1);
         Vector3 goal = new(-1, 0, 0);
@@ -367,19 +387,19 @@ public class DragAndDropTests
     public void A_card_released_as_right_that_never_overlapped_a_right_slot_comes_home_under_objek_logged_once()
     {
         Harness h = Scene();
-        drag_objek d = Drag(h);
+        DragObjek d = Drag(h);
         SceneObject card = Card(h);
 
         // A bound release with the flags of a right drop but no right slot ever touched.
-        d.dragging = true;
-        d.on_pos = true;
-        d.benar = true;
+        d.Dragging = true;
+        d.OnPos = true;
+        d.Benar = true;
         card.Transform.Position = Empty;
-        d.lepas();
+        d.Lepas();
         h.Frames(60);
 
         Assert.Equal("objek", card.Parent!.Name);
-        Assert.False(d.on_pos);
+        Assert.False(d.OnPos);
         AssertNear(Home, card.Transform.Position, 0.01f);
         var warning = Assert.Single(h.Log.Lines);
         Assert.Equal(Engine.Platform.LogLevel.Warning, warning.Level);

@@ -33,7 +33,7 @@ public class DragCopyTests
         public IEnumerable<SceneObject> Pictures => H.Runtime.AllObjects().Where(o => o.Name == "mistar" && !o.DestroyPendingForTests());
     }
 
-    private static Copying Scene(Action<drag_copy>? tune = null)
+    private static Copying Scene(Action<DragCopy>? tune = null)
     {
         AudioSource balik = new() { Clip = "balik" }, tempel = new() { Clip = "tempel" }, salah = new() { Clip = "salah" };
         SceneObject feedBenar = Harness.Obj("feed_benar", Vector3.Zero);
@@ -42,25 +42,25 @@ public class DragCopyTests
         feedSalah.SetActive(false);
         var catalog = new CodeSceneCatalog().Add("salin", () =>
         {
-            SceneObject right = Harness.Obj("pos", RightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new CircleCollider2D { Radius = 0.5f }, new pos());
-            SceneObject right2 = Harness.Obj("pos", OtherRightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new pos());
-            SceneObject wrong = Harness.Obj("pos", WrongSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new pos());
-            var copy = new drag_copy
+            SceneObject right = Harness.Obj("pos", RightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new CircleCollider2D { Radius = 0.5f }, new Slot());
+            SceneObject right2 = Harness.Obj("pos", OtherRightSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new Slot());
+            SceneObject wrong = Harness.Obj("pos", WrongSlot, new BoxCollider2D { Size = new(1.5f, 1.5f) }, new Slot());
+            var copy = new DragCopy
             {
-                backspeed = 0.2f,
-                newScale_drag = new(1.2f, 1.2f, 1),
-                newScale_tempel = new(0.8f, 0.8f, 1),
-                new_x_Trans = 0.1f,
-                new_y_Trans = 0.2f,
-                new_z_Trans = -1,
-                nice_drag = true,
-                dragging = false,
-                target = [right, right2],
-                suara_balik = balik,
-                suara_tempel = tempel,
-                suara_salah = salah,
-                feed_benar = feedBenar,
-                feed_salah = feedSalah,
+                Backspeed = 0.2f,
+                NewScaleDrag = new(1.2f, 1.2f, 1),
+                NewScaleTempel = new(0.8f, 0.8f, 1),
+                NewXTrans = 0.1f,
+                NewYTrans = 0.2f,
+                NewZTrans = -1,
+                NiceDrag = true,
+                Dragging = false,
+                Target = [right, right2],
+                SuaraBalik = balik,
+                SuaraTempel = tempel,
+                SuaraSalah = salah,
+                FeedBenar = feedBenar,
+                FeedSalah = feedSalah,
             };
             tune?.Invoke(copy);
             SceneObject palette = Harness.Obj("palet", Vector3.Zero);
@@ -91,7 +91,7 @@ public class DragCopyTests
         Assert.Equal("mistar", first.Name);
         Assert.NotSame(pressed, first);
         Assert.Equal(Palette, first.Transform.Position);
-        Assert.Same(first, pressed.Require<drag_copy>().Dup);
+        Assert.Same(first, pressed.Require<DragCopy>().Dup);
         Assert.True(Vector3.Distance(pressed.Transform.Position, Palette) > 3f, "the pressed picture is carried away");
     }
 
@@ -182,7 +182,7 @@ public class DragCopyTests
         c.H.Frame(c.H.ScreenOf(Palette), true);
         Carry(c, Palette, OtherRightSlot);
         Carry(c, OtherRightSlot, RightSlot);
-        Assert.Equal(RightSlot, carried.Require<drag_copy>().TargetActive!.Transform.Position);
+        Assert.Equal(RightSlot, carried.Require<DragCopy>().TargetActive!.Transform.Position);
         c.H.Frame(c.H.ScreenOf(RightSlot), false);
         Assert.Equal(RightSlot, carried.Parent!.Transform.Position);
     }
@@ -191,10 +191,10 @@ public class DragCopyTests
     public void A_changed_y_offset_is_set_back_to_its_start_value_at_the_next_press()
     {
         Copying c = Scene();
-        drag_copy source = c.Palette.Transform.GetChild(1).Object.Require<drag_copy>();
-        source.new_y_Trans = 5f;
+        DragCopy source = c.Palette.Transform.GetChild(1).Object.Require<DragCopy>();
+        source.NewYTrans = 5f;
         c.H.Frame(c.H.ScreenOf(Palette), true);
-        Assert.Equal(0.2f, source.new_y_Trans);
+        Assert.Equal(0.2f, source.NewYTrans);
         c.H.Frame(c.H.ScreenOf(Palette), false);
     }
 
@@ -216,7 +216,7 @@ public class DragCopyTests
     public void A_copy_marked_right_that_never_overlapped_a_right_slot_is_a_miss_logged_once()
     {
         // The designer left the source marked as lying on a right slot; the press keeps the mark.
-        Copying c = Scene(d => d.on_pos = true);
+        Copying c = Scene(d => d.OnPos = true);
         c.H.Drag(Palette, Empty);
         c.H.Frames(5);
 

@@ -15,9 +15,9 @@ public class FinishTests
     [InlineData(59.6f, "Selesai dalam 1 menit")]
     [InlineData(125.2f, "Selesai dalam 2 menit 5 detik")]
     public void The_time_taken_is_told_in_whole_seconds_with_minutes_from_a_minute_on(float seconds, string text) =>
-        Assert.Equal(text, selesai.Pesan(seconds));
+        Assert.Equal(text, Selesai.Pesan(seconds));
 
-    private sealed record Board(Harness H, selesai Watch, SceneObject Panel, TextLabel Text, drag_objek Card, SceneObject Slot, SceneObject Other);
+    private sealed record Board(Harness H, Selesai Watch, SceneObject Panel, TextLabel Text, DragObjek Card, SceneObject Slot, SceneObject Other);
 
     private static Board Build()
     {
@@ -25,12 +25,12 @@ public class FinishTests
         SceneObject panel = Harness.Obj("panel", Vector3.Zero);
         panel.SetActive(false);
         Harness.Under(panel, Harness.Obj("teks", Vector3.Zero, label));
-        SceneObject slot = Harness.Obj("pos", new Vector3(3, 0, 0), new BoxCollider2D { Size = new(2, 1) }, new pos());
-        SceneObject other = Harness.Obj("pos", new Vector3(-3, -3, 0), new BoxCollider2D { Size = new(2, 1) }, new pos());
-        var card = new drag_objek { backspeed = 0.2f, newScale_drag = Vector3.One, newScale_tempel = Vector3.One, new_z_Trans = -1, dragging = false, target = [slot] };
+        SceneObject slot = Harness.Obj("pos", new Vector3(3, 0, 0), new BoxCollider2D { Size = new(2, 1) }, new Slot());
+        SceneObject other = Harness.Obj("pos", new Vector3(-3, -3, 0), new BoxCollider2D { Size = new(2, 1) }, new Slot());
+        var card = new DragObjek { Backspeed = 0.2f, NewScaleDrag = Vector3.One, NewScaleTempel = Vector3.One, NewZTrans = -1, Dragging = false, Target = [slot] };
         SceneObject objek = Harness.Obj("objek", Vector3.Zero);
         Harness.Under(objek, Harness.Obj("kartu", new Vector3(-3, 0, 0), new BoxCollider2D { Size = new(1.5f, 0.8f) }, card));
-        var watch = new selesai { slot = [slot], panel = panel, teks = label };
+        var watch = new Selesai { Slot = [slot], Panel = panel, Teks = label };
         var catalog = new CodeSceneCatalog().Add("papan", () => [objek, slot, other, panel, Harness.Obj("pengamat", Vector3.Zero, watch)]);
         var h = new Harness(catalog, "papan");
         h.Frame();
@@ -49,7 +49,7 @@ public class FinishTests
 
         Assert.True(b.Panel.ActiveSelf);
         Assert.Same(b.Slot, b.Card.Object.Parent);
-        Assert.Equal(selesai.Pesan(b.Watch.Waktu), b.Text.Text);
+        Assert.Equal(Selesai.Pesan(b.Watch.Waktu), b.Text.Text);
         Assert.Equal("Selesai dalam 1 detik", b.Text.Text);
     }
 
@@ -68,7 +68,7 @@ public class FinishTests
         b.H.Frame(at + new Vector2(12, 0), true);
         b.H.Frames(5);
         Assert.Same(b.Slot, b.Card.Object.Parent);
-        Assert.True(b.Card.dragging);
+        Assert.True(b.Card.Dragging);
         Assert.False(b.Panel.ActiveSelf);
 
         // Let go: the slot took no drop while it held the card, so the card goes home; still not done.

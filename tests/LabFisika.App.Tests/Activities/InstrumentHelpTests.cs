@@ -85,7 +85,7 @@ public class InstrumentHelpTests
     public void A_wrong_answer_gets_the_one_line_diagnosis_that_the_typed_text_and_the_reading_show(
         string typed, double nilai, bool micrometer, string expected)
     {
-        string line = diagnosa.Of(typed, nilai, micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong);
+        string line = Diagnosa.Of(typed, nilai, micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong);
         if (expected.Length == 0)
         {
             Assert.Equal("", line);
@@ -105,7 +105,7 @@ public class InstrumentHelpTests
     [InlineData("0", 0.0, false, "0.0 mm")]
     public void A_right_answer_that_drops_a_significant_zero_gets_a_one_line_note_on_angka_penting(string typed, double nilai, bool micrometer, string written)
     {
-        string line = diagnosa.Of(typed, nilai, micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong);
+        string line = Diagnosa.Of(typed, nilai, micrometer ? Instrument.Mikrometer : Instrument.JangkaSorong);
         Assert.StartsWith("Benar.", line, StringComparison.Ordinal);
         Assert.Contains("Angka penting", line, StringComparison.Ordinal);
         Assert.Contains(written, line, StringComparison.Ordinal);
@@ -122,7 +122,7 @@ public class InstrumentHelpTests
         ];
         foreach ((string typed, double nilai, Instrument instrument) in cases)
         {
-            Assert.DoesNotContain(nilai.ToString(CultureInfo.InvariantCulture), diagnosa.Of(typed, nilai, instrument), StringComparison.Ordinal);
+            Assert.DoesNotContain(nilai.ToString(CultureInfo.InvariantCulture), Diagnosa.Of(typed, nilai, instrument), StringComparison.Ordinal);
         }
     }
 }

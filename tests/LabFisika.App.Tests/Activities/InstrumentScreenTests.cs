@@ -92,7 +92,7 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("jangka_sorong");
         ScrollView view = h.Get("jangka/alat").Require<ScrollView>();
-        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        JangkaSorong caliper = h.Get("jangka/alat").Require<JangkaSorong>();
         TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
         float mm = main.TickWorld(1).X - main.TickWorld(0).X;
         Sprite fixedJaw = h.Get("jangka/rahang_tetap").Require<Sprite>();
@@ -184,7 +184,7 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("mikrometer");
         ScrollView view = h.Get("mikro/gerak/skala_nonius/alat").Require<ScrollView>();
-        mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<mikrometer>();
+        Mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<Mikrometer>();
         TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
         foreach (float p in Positions(2500, seed))
         {
@@ -522,7 +522,7 @@ public partial class InstrumentScreenTests
     public void Dragging_the_sliding_jaw_opens_the_caliper_by_the_distance_dragged()
     {
         Harness h = Open("jangka_sorong");
-        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        JangkaSorong caliper = h.Get("jangka/alat").Require<JangkaSorong>();
         double before = caliper.Nilai;
         TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
         float mm = main.TickWorld(1).X - main.TickWorld(0).X;
@@ -587,7 +587,7 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("jangka_sorong");
         h.Runtime.Draw(new RecordingRenderer(), width, height);
-        jangka_sorong caliper = h.Get("jangka/alat").Require<jangka_sorong>();
+        JangkaSorong caliper = h.Get("jangka/alat").Require<JangkaSorong>();
         TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
         float mm = main.TickWorld(1).X - main.TickWorld(0).X;
         var random = new Random(width);
@@ -623,7 +623,7 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("mikrometer");
         h.Runtime.Draw(new RecordingRenderer(), width, height);
-        mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<mikrometer>();
+        Mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<Mikrometer>();
         TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
         float datumY = h.ScreenOf(h.Get("mikro/garis_pembacaan").Transform.Position).Y;
         var random = new Random(width);

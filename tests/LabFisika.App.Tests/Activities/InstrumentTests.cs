@@ -41,11 +41,11 @@ public class InstrumentTests
             view.Content = content;
             if (micrometer)
             {
-                viewObj.AddComponent(new mikrometer { feed_benar = benar, feed_salah = salah, skala_nonius = nonius });
+                viewObj.AddComponent(new Mikrometer { FeedBenar = benar, FeedSalah = salah, SkalaNonius = nonius });
             }
             else
             {
-                viewObj.AddComponent(new jangka_sorong { feed_benar = benar, feed_salah = salah });
+                viewObj.AddComponent(new JangkaSorong { FeedBenar = benar, FeedSalah = salah });
             }
 
             SceneObject field = Harness.Obj("jawaban", new Vector3(0, -7, 0), jawaban);
@@ -57,18 +57,18 @@ public class InstrumentTests
     }
 
     private static double Reading(Bench b) =>
-        b.H.Get("alat").GetComponent<jangka_sorong>()?.Nilai ?? b.H.Get("alat").Require<mikrometer>().Nilai;
+        b.H.Get("alat").GetComponent<JangkaSorong>()?.Nilai ?? b.H.Get("alat").Require<Mikrometer>().Nilai;
 
     private static void Check(Bench b, string typed)
     {
         b.Jawaban.Text = typed;
-        if (b.H.Get("alat").GetComponent<jangka_sorong>() is { } caliper)
+        if (b.H.Get("alat").GetComponent<JangkaSorong>() is { } caliper)
         {
-            caliper.cek_nilai(b.Jawaban);
+            caliper.CekNilai(b.Jawaban);
         }
         else
         {
-            b.H.Get("alat").Require<mikrometer>().cek_nilai(b.Jawaban);
+            b.H.Get("alat").Require<Mikrometer>().CekNilai(b.Jawaban);
         }
     }
 

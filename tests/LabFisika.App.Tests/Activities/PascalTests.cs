@@ -17,7 +17,7 @@ public class PascalTests
     {
         public required Harness H { get; init; }
 
-        public required hukum_pascal Run { get; init; }
+        public required HukumPascal Run { get; init; }
 
         public required InputField Gaya { get; init; }
 
@@ -52,7 +52,7 @@ public class PascalTests
         SceneObject notif = Harness.Obj("notif", Vector3.Zero);
         Harness.Under(notif, Harness.Obj("teks", Vector3.Zero, pesan));
         SceneObject animasi = Harness.Obj("piston", Vector3.Zero, lift);
-        var run = new hukum_pascal { input = gaya, t1 = t1, t2 = t2, t3 = t3, pos = slot, animasi = animasi, notif = notif, pesan = pesan };
+        var run = new HukumPascal { GayaInput = gaya, T1 = t1, T2 = t2, T3 = t3, Pos = slot, Animasi = animasi, Notif = notif, Pesan = pesan };
         var catalog = new CodeSceneCatalog().Add("pascal", () =>
         {
             if (load is not null)
@@ -253,7 +253,7 @@ public class PascalTests
 
         var anim = new Animator();
         anim.Enabled = false;
-        var catalog = new CodeSceneCatalog().Add("s", () => [Harness.Obj("panduan", Vector3.Zero, anim, new kondisi_reset())]);
+        var catalog = new CodeSceneCatalog().Add("s", () => [Harness.Obj("panduan", Vector3.Zero, anim, new KondisiReset())]);
         var h = new Harness(catalog, "s", prefs);
         h.Frame();
         Assert.Equal(on, anim.Enabled);

@@ -12,7 +12,7 @@ public class TimerTests
     {
         public required Harness H { get; init; }
 
-        public required timer Timer { get; init; }
+        public required CountdownTimer Timer { get; init; }
 
         public required SceneObject Exercise { get; init; }
 
@@ -24,7 +24,7 @@ public class TimerTests
     /// <summary>panel → (soal → waktu [timer]), selesai: the timer's grandparent holds the two panels.</summary>
     private static Quiz Build(float menit, float detik)
     {
-        var t = new timer { menit = menit, detik = detik };
+        var t = new CountdownTimer { Menit = menit, Detik = detik };
         SceneObject panels = Harness.Obj("panel", Vector3.Zero);
         SceneObject soal = Harness.Under(panels, Harness.Obj("soal", Vector3.Zero));
         SceneObject end = Harness.Under(panels, Harness.Obj("selesai", Vector3.Zero));

@@ -80,16 +80,16 @@ public class ExerciseSceneTests
     public void Every_instrument_on_the_shelf_is_right_exactly_for_the_quantities_it_measures(string instrument, string[] quantities)
     {
         Harness h = Open("latihan_salin");
-        drag_copy source = h.Get("rak/" + instrument).Require<drag_copy>();
+        DragCopy source = h.Get("rak/" + instrument).Require<DragCopy>();
 
-        Assert.NotEmpty(source.target);
-        Assert.All(source.target, t => Assert.Equal("pos", t!.Name));
-        Assert.Equal(quantities.Order(), source.target.Select(t => Quantity(t!)).Distinct().Order());
-        Assert.NotNull(source.feed_benar);
-        Assert.NotNull(source.feed_salah);
-        Assert.NotNull(source.suara_tempel);
-        Assert.NotNull(source.suara_salah);
-        Assert.NotNull(source.suara_balik);
+        Assert.NotEmpty(source.Target);
+        Assert.All(source.Target, t => Assert.Equal("pos", t!.Name));
+        Assert.Equal(quantities.Order(), source.Target.Select(t => Quantity(t!)).Distinct().Order());
+        Assert.NotNull(source.FeedBenar);
+        Assert.NotNull(source.FeedSalah);
+        Assert.NotNull(source.SuaraTempel);
+        Assert.NotNull(source.SuaraSalah);
+        Assert.NotNull(source.SuaraBalik);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class ExerciseSceneTests
     {
         Harness h = Open("latihan_salin");
         List<SceneObject> slots = h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList();
-        HashSet<SceneObject> covered = All<drag_copy>(h).SelectMany(d => d.target).OfType<SceneObject>().ToHashSet();
+        HashSet<SceneObject> covered = All<DragCopy>(h).SelectMany(d => d.Target).OfType<SceneObject>().ToHashSet();
 
         Assert.Equal(8, slots.Count);
         Assert.All(slots, s => Assert.Contains(s, covered));
@@ -171,70 +171,70 @@ public class ExerciseSceneTests
     public void Every_load_of_the_press_is_named_by_its_mass_and_drops_onto_the_run_controls_slot()
     {
         Harness h = Open("hukum_pascal");
-        hukum_pascal press = All<hukum_pascal>(h).Single();
-        List<drag_objek> loads = All<drag_objek>(h).ToList();
+        HukumPascal press = All<HukumPascal>(h).Single();
+        List<DragObjek> loads = All<DragObjek>(h).ToList();
 
         Assert.Equal(["10", "20", "50"], loads.Select(l => l.Object.Name).Order());
         Assert.All(loads, l =>
         {
             Assert.True(float.TryParse(l.Object.Name, NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f, l.Object.Name);
             Assert.Equal("objek", l.Object.Parent!.Name);
-            Assert.Equal([press.pos], l.target);
+            Assert.Equal([press.Pos], l.Target);
         });
-        Assert.Equal("pos", press.pos!.Name);
-        Assert.NotNull(press.pos.GetComponent<pos>());
+        Assert.Equal("pos", press.Pos!.Name);
+        Assert.NotNull(press.Pos.GetComponent<Slot>());
         Assert.Equal("jalankan", press.Object.Name);
-        Assert.Equal("gaya", press.input!.Object.Name);
-        Assert.False(press.notif!.ActiveSelf);
+        Assert.Equal("gaya", press.GayaInput!.Object.Name);
+        Assert.False(press.Notif!.ActiveSelf);
 
         // The lift carries the slot, so the load rides up with the piston.
-        Assert.True(press.pos.Transform.IsChildOf(press.animasi!.Transform));
-        Assert.False(press.animasi.Require<Animator>().Enabled);
+        Assert.True(press.Pos.Transform.IsChildOf(press.Animasi!.Transform));
+        Assert.False(press.Animasi.Require<Animator>().Enabled);
     }
 
-    private static (Harness H, hukum_pascal Press) PressWithLoad(string mass)
+    private static (Harness H, HukumPascal Press) PressWithLoad(string mass)
     {
         Harness h = Open("hukum_pascal");
-        hukum_pascal press = All<hukum_pascal>(h).Single();
+        HukumPascal press = All<HukumPascal>(h).Single();
         SceneObject load = h.Get("objek/" + mass);
-        h.Drag(load.Transform.Position, press.pos!.Transform.Position);
+        h.Drag(load.Transform.Position, press.Pos!.Transform.Position);
         h.Frames(30);
-        Assert.Same(press.pos, load.Parent);
+        Assert.Same(press.Pos, load.Parent);
         return (h, press);
     }
 
     [Fact]
     public void A_load_of_10_and_a_force_of_400_show_10000_98_and_990_2_and_the_piston_rises()
     {
-        (Harness h, hukum_pascal press) = PressWithLoad("10");
-        Vector3 rest = press.animasi!.Transform.Position;
+        (Harness h, HukumPascal press) = PressWithLoad("10");
+        Vector3 rest = press.Animasi!.Transform.Position;
         Assert.False(press.Object.Require<BoxCollider2D>().Enabled);
 
-        press.input!.Text = "400";
+        press.GayaInput!.Text = "400";
         h.Frame();
         Click(h, press.Object);
 
-        Assert.Equal("10000", press.t1!.Text);
-        Assert.Equal("98", press.t2!.Text);
-        Assert.Equal("990.2", press.t3!.Text);
-        Assert.False(press.notif!.ActiveSelf);
+        Assert.Equal("10000", press.T1!.Text);
+        Assert.Equal("98", press.T2!.Text);
+        Assert.Equal("990.2", press.T3!.Text);
+        Assert.False(press.Notif!.ActiveSelf);
         h.Frames(120);
-        Assert.True(press.animasi.Transform.Position.Y > rest.Y + 1f);
+        Assert.True(press.Animasi.Transform.Position.Y > rest.Y + 1f);
         Assert.DoesNotContain(h.Log.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
     }
 
     [Fact]
     public void A_force_too_small_for_the_load_shows_the_notice_and_leaves_the_piston_down()
     {
-        (Harness h, hukum_pascal press) = PressWithLoad("50");
-        Vector3 rest = press.animasi!.Transform.Position;
-        press.input!.Text = "10";
+        (Harness h, HukumPascal press) = PressWithLoad("50");
+        Vector3 rest = press.Animasi!.Transform.Position;
+        press.GayaInput!.Text = "10";
         h.Frame();
         Click(h, press.Object);
         h.Frames(30);
 
-        Assert.True(press.notif!.ActiveSelf);
-        Assert.Equal(rest, press.animasi.Transform.Position);
+        Assert.True(press.Notif!.ActiveSelf);
+        Assert.Equal(rest, press.Animasi.Transform.Position);
     }
 
     // Forces that give the lift the speeds 0.2, 1, 8.04 and 198.04 with the load of 10.
@@ -245,17 +245,17 @@ public class ExerciseSceneTests
     [InlineData("400")]
     public void At_every_speed_the_piston_glides_up_rather_than_jumping(string force)
     {
-        (Harness h, hukum_pascal press) = PressWithLoad("10");
-        Transform piston = press.animasi!.Transform;
+        (Harness h, HukumPascal press) = PressWithLoad("10");
+        Transform piston = press.Animasi!.Transform;
         float rest = piston.Position.Y;
-        press.input!.Text = force;
+        press.GayaInput!.Text = force;
         h.Frame();
         Click(h, press.Object);
-        float speed = press.animasi.Require<Animator>().Speed;
+        float speed = press.Animasi.Require<Animator>().Speed;
         Assert.True(speed > 0.1f, $"speed {speed}");
 
         // Where the top is: the clip's last key.
-        AnimationClip clip = press.animasi.Require<Animator>().Clips.Single();
+        AnimationClip clip = press.Animasi.Require<Animator>().Clips.Single();
         float top = clip.Tracks.Single().Keys[^1].Value[1] - piston.LocalPosition.Y + rest;
 
         float previous = piston.Position.Y;
@@ -277,23 +277,23 @@ public class ExerciseSceneTests
     [Fact]
     public void The_run_control_looks_dim_until_it_can_be_pressed_and_darkens_while_pressed()
     {
-        (Harness h, hukum_pascal press) = PressWithLoad("20");
-        tampak_tekan look = press.Object.Require<tampak_tekan>();
+        (Harness h, HukumPascal press) = PressWithLoad("20");
+        TampakTekan look = press.Object.Require<TampakTekan>();
         Sprite plate = press.Object.Require<Sprite>();
-        Assert.Equal(look.mati, plate.Tint);
+        Assert.Equal(look.Mati, plate.Tint);
 
-        press.input!.Text = "100";
+        press.GayaInput!.Text = "100";
         h.Frames(2);
         Assert.True(press.Object.Require<BoxCollider2D>().Enabled);
         Vector2 at = h.ScreenOf(press.Object.Transform.Position);
         h.Frame(at, false);
         h.Frame(at, true);
         h.Frame(at, true);
-        Assert.Equal(look.tekan, plate.Tint);
-        Assert.Equal(look.tekan, press.Object.FindChild("label")!.Require<TextLabel>().Tint);
+        Assert.Equal(look.Tekan, plate.Tint);
+        Assert.Equal(look.Tekan, press.Object.FindChild("label")!.Require<TextLabel>().Tint);
         h.Frame(at, false);
         h.Frame(at, false);
-        Assert.Equal(look.sorot, plate.Tint);
+        Assert.Equal(look.Sorot, plate.Tint);
     }
 
     [Fact]
@@ -316,10 +316,10 @@ public class ExerciseSceneTests
     public void When_the_time_runs_out_the_quiz_shows_the_end_panel_whose_buttons_start_over_and_go_to_the_menu()
     {
         Harness h = Open("kuis_waktu");
-        timer t = All<timer>(h).Single();
-        Assert.Equal(3f, t.menit);
-        t.menit = 0f;
-        t.detik = 0.1f;
+        CountdownTimer t = All<CountdownTimer>(h).Single();
+        Assert.Equal(3f, t.Menit);
+        t.Menit = 0f;
+        t.Detik = 0.1f;
         h.Frames(10);
 
         Assert.False(h.Get("kuis/latihan").ActiveSelf);
@@ -331,10 +331,10 @@ public class ExerciseSceneTests
         h.Frame();
         Assert.Equal("kuis_waktu", h.Runtime.CurrentSceneName);
         Assert.True(h.Get("kuis/latihan").ActiveSelf);
-        Assert.Equal(3f, All<timer>(h).Single().menit);
+        Assert.Equal(3f, All<CountdownTimer>(h).Single().Menit);
 
-        All<timer>(h).Single().menit = 0f;
-        All<timer>(h).Single().detik = 0.05f;
+        All<CountdownTimer>(h).Single().Menit = 0f;
+        All<CountdownTimer>(h).Single().Detik = 0.05f;
         h.Frames(30);
         Click(h, h.Get("kuis/habis/tombol_menu"));
         h.Frame();
@@ -355,8 +355,8 @@ public class ExerciseSceneTests
     public void Every_quantity_card_of_the_quiz_is_right_only_on_its_unit(string card, string unit)
     {
         Harness h = Open("kuis_waktu");
-        drag_objek d = h.Get("kuis/latihan/objek/" + card).Require<drag_objek>();
-        SceneObject slot = Assert.Single(d.target)!;
+        DragObjek d = h.Get("kuis/latihan/objek/" + card).Require<DragObjek>();
+        SceneObject slot = Assert.Single(d.Target)!;
         Assert.Equal(unit, slot.Parent!.FindChild("satuan")!.Require<TextLabel>().Text);
     }
 
@@ -367,24 +367,24 @@ public class ExerciseSceneTests
     {
         Harness h = Open("kuis_waktu");
         SceneObject panel = h.Get("panel_selesai");
-        List<drag_objek> cards = All<drag_objek>(h).ToList();
-        foreach (drag_objek card in cards)
+        List<DragObjek> cards = All<DragObjek>(h).ToList();
+        foreach (DragObjek card in cards)
         {
             Assert.False(panel.ActiveSelf);
-            h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+            h.Drag(card.Transform.Position, card.Target[0]!.Transform.Position);
             h.Frames(5);
         }
 
         Assert.True(panel.ActiveSelf);
-        selesai watch = All<selesai>(h).Single();
-        Assert.Equal(selesai.Pesan(watch.Waktu), h.Get("panel_selesai/waktu").Require<TextLabel>().Text);
+        Selesai watch = All<Selesai>(h).Single();
+        Assert.Equal(Selesai.Pesan(watch.Waktu), h.Get("panel_selesai/waktu").Require<TextLabel>().Text);
         Assert.StartsWith("Selesai dalam ", h.Get("panel_selesai/waktu").Require<TextLabel>().Text, StringComparison.Ordinal);
 
-        timer t = All<timer>(h).Single();
-        float menit = t.menit;
-        float detik = t.detik;
+        CountdownTimer t = All<CountdownTimer>(h).Single();
+        float menit = t.Menit;
+        float detik = t.Detik;
         h.Frames(100);
-        Assert.Equal((menit, detik), (t.menit, t.detik));
+        Assert.Equal((menit, detik), (t.Menit, t.Detik));
     }
 
     [Fact]
@@ -411,12 +411,12 @@ public class ExerciseSceneTests
     {
         Harness h = Open("latihan_seret");
         SceneObject panel = h.Get("panel_selesai");
-        List<drag_objek> cards = All<drag_objek>(h).ToList();
+        List<DragObjek> cards = All<DragObjek>(h).ToList();
         Assert.Equal(7, cards.Count);
-        foreach (drag_objek card in cards)
+        foreach (DragObjek card in cards)
         {
             Assert.False(panel.ActiveSelf);
-            h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+            h.Drag(card.Transform.Position, card.Target[0]!.Transform.Position);
             h.Frames(3);
         }
 
@@ -430,10 +430,10 @@ public class ExerciseSceneTests
     public void The_menu_has_a_button_for_every_exercise()
     {
         Harness h = Open("main");
-        string[] targets = [.. All<bukascene>(h).Select(b => b.scene).Order()];
+        string[] targets = [.. All<BukaScene>(h).Select(b => b.Scene).Order()];
         Assert.Equal(["hukum_pascal", "jangka_sorong", "kuis_waktu", "latihan_salin", "latihan_seret", "mikrometer"], targets);
-        Assert.Single(All<exitapp>(h));
-        Assert.All(All<bukascene>(h), b => Assert.NotNull(b.Object.GetComponent<Button>()));
+        Assert.Single(All<ExitApp>(h));
+        Assert.All(All<BukaScene>(h), b => Assert.NotNull(b.Object.GetComponent<Button>()));
     }
 
     [Theory]
@@ -444,9 +444,9 @@ public class ExerciseSceneTests
     public void Every_exercise_goes_back_to_the_menu_by_escape_and_by_its_button_and_can_start_over(string scene)
     {
         Harness h = Open(scene);
-        Assert.Equal("main", All<esc_scene>(h).Single().scene);
-        Assert.Equal("main", h.Get("tombol_kembali").Require<bukascene>().scene);
-        Assert.Equal(scene, h.Get("tombol_ulangi").Require<bukascene>().scene);
+        Assert.Equal("main", All<EscScene>(h).Single().Scene);
+        Assert.Equal("main", h.Get("tombol_kembali").Require<BukaScene>().Scene);
+        Assert.Equal(scene, h.Get("tombol_ulangi").Require<BukaScene>().Scene);
 
         SceneObject before = h.Get("esc");
         Click(h, h.Get("tombol_ulangi"));
@@ -468,7 +468,7 @@ public class ExerciseSceneTests
         {
             foreach (SceneObject slot in h.Runtime.AllObjects().Where(o => o.Name == "pos").ToList())
             {
-                drag_copy tool = All<drag_copy>(h).First(d => d.Object.Parent!.Name == "rak" && d.target.Contains(slot)
+                DragCopy tool = All<DragCopy>(h).First(d => d.Object.Parent!.Name == "rak" && d.Target.Contains(slot)
                     && !slot.Parent!.Transform.Children.Any(t => t.Object.Name == "pos" && t.Children.Any(c => c.Object.Name == d.Object.Name)));
                 h.Drag(tool.Transform.Position, slot.Transform.Position);
                 h.Frames(3);
@@ -476,9 +476,9 @@ public class ExerciseSceneTests
         }
         else
         {
-            foreach (drag_objek card in All<drag_objek>(h).ToList())
+            foreach (DragObjek card in All<DragObjek>(h).ToList())
             {
-                h.Drag(card.Transform.Position, card.target[0]!.Transform.Position);
+                h.Drag(card.Transform.Position, card.Target[0]!.Transform.Position);
                 h.Frames(3);
             }
         }
@@ -512,7 +512,7 @@ public class ExerciseSceneTests
 
             Assert.Equal(pictures.Count, All<CarriedPicture>(h).Count());
             Assert.All(pictures, p => Assert.Equal(at[p], p.Transform.Position));
-            Assert.All(pictures, p => Assert.False(p.dragging));
+            Assert.All(pictures, p => Assert.False(p.Dragging));
 
             if (!sheetTakesPresses)
             {
@@ -540,7 +540,7 @@ public class ExerciseSceneTests
         Harness h = Open("latihan_seret");
         FinishAll(h, "latihan_seret");
         h.Get("panel_selesai").SetActive(false);
-        drag_objek card = All<drag_objek>(h).First();
+        DragObjek card = All<DragObjek>(h).First();
         Vector3 rest = card.Transform.Position;
         h.Drag(rest, new Vector3(0, 1, 0));
         h.Frames(60);
@@ -647,7 +647,7 @@ public class ExerciseSceneTests
         List<SceneObject> slots = [.. column.Transform.Children.Select(t => t.Object).Where(o => o.Name == "pos")];
         Assert.Equal(2, slots.Count);
         Assert.Equal("2 alat benar", column.FindChild("jumlah")!.Require<TextLabel>().Text);
-        Assert.All(slots, s => Assert.Contains(s, All<selesai>(h).Single().slot));
+        Assert.All(slots, s => Assert.Contains(s, All<Selesai>(h).Single().Slot));
 
         // Caliper first, then the micrometer: both stay. A second caliper adds nothing and goes back.
         h.Drag(h.Get("rak/jangka_sorong").Transform.Position, slots[0].Transform.Position);
@@ -676,19 +676,19 @@ public class ExerciseSceneTests
     public void When_the_time_runs_out_the_end_panel_says_how_many_were_right_out_of_how_many()
     {
         Harness h = Open("kuis_waktu");
-        List<drag_objek> cards = All<drag_objek>(h).ToList();
+        List<DragObjek> cards = All<DragObjek>(h).ToList();
         for (int i = 0; i < 3; i++)
         {
-            h.Drag(cards[i].Transform.Position, cards[i].target[0]!.Transform.Position);
+            h.Drag(cards[i].Transform.Position, cards[i].Target[0]!.Transform.Position);
             h.Frames(3);
         }
 
         // A fourth is carried when the time runs out: it is not on its slot, so it does not count.
-        timer t = All<timer>(h).Single();
-        t.menit = 0f;
-        t.detik = 0.05f;
+        CountdownTimer t = All<CountdownTimer>(h).Single();
+        t.Menit = 0f;
+        t.Detik = 0.05f;
         h.Frame(h.ScreenOf(cards[3].Transform.Position), true);
-        h.Frame(h.ScreenOf(cards[3].target[0]!.Transform.Position), true);
+        h.Frame(h.ScreenOf(cards[3].Target[0]!.Transform.Position), true);
         h.Frames(10);
 
         Assert.True(h.Get("kuis/habis").ActiveSelf);
@@ -721,9 +721,9 @@ public class ExerciseSceneTests
         Harness h = Open("latihan_seret");
         SceneObject c = h.Get("objek/" + card);
         Assert.Equal(name, c.FindChild("label")!.Require<TextLabel>().Text);
-        SceneObject slot = Assert.Single(c.Require<drag_objek>().target)!;
+        SceneObject slot = Assert.Single(c.Require<DragObjek>().Target)!;
         Assert.Equal(unit, slot.Parent!.FindChild("satuan")!.Require<TextLabel>().Text);
-        Assert.Contains(slot, All<selesai>(h).Single().slot);
+        Assert.Contains(slot, All<Selesai>(h).Single().Slot);
     }
 
     [Theory]
@@ -737,7 +737,7 @@ public class ExerciseSceneTests
 
         Harness h = Open(scene);
         float halfWidth = h.Runtime.Camera.OrthographicSize * aspect;
-        List<BoxCollider2D> boxes = [.. h.Runtime.AllObjects().Where(o => o.Name == "pos" || o.GetComponent<drag_objek>() is not null).Select(o => o.Require<BoxCollider2D>())];
+        List<BoxCollider2D> boxes = [.. h.Runtime.AllObjects().Where(o => o.Name == "pos" || o.GetComponent<DragObjek>() is not null).Select(o => o.Require<BoxCollider2D>())];
         Assert.Equal(14, boxes.Count);
         foreach (BoxCollider2D b in boxes)
         {
@@ -747,7 +747,7 @@ public class ExerciseSceneTests
                 Assert.True(MathF.Abs(o.Transform.Position.X - p.X) >= (o.Size.X + (b.Size.X * 1.1f)) / 2f, $"{b.Object.Path} carried touches {o.Object.Path}"));
         }
 
-        foreach (TextLabel t in All<TextLabel>(h).Where(t => t.Object.Parent?.GetComponent<drag_objek>() is not null))
+        foreach (TextLabel t in All<TextLabel>(h).Where(t => t.Object.Parent?.GetComponent<DragObjek>() is not null))
         {
             (float l, float r, _, _) = Extent(t);
             Assert.True(r - l <= t.Object.Parent!.Require<BoxCollider2D>().Size.X, $"'{t.Text}' is wider than its card");

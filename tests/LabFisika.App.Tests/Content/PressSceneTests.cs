@@ -63,20 +63,20 @@ public class PressSceneTests
         h.Frame(at, false);
     }
 
-    private static (Harness H, hukum_pascal Press) WithLoad(string mass)
+    private static (Harness H, HukumPascal Press) WithLoad(string mass)
     {
         Harness h = Open("hukum_pascal");
-        hukum_pascal press = h.Runtime.AllObjects().Select(o => o.GetComponent<hukum_pascal>()).OfType<hukum_pascal>().Single();
+        HukumPascal press = h.Runtime.AllObjects().Select(o => o.GetComponent<HukumPascal>()).OfType<HukumPascal>().Single();
         SceneObject load = h.Get("objek/" + mass);
-        h.Drag(load.Transform.Position, press.pos!.Transform.Position);
+        h.Drag(load.Transform.Position, press.Pos!.Transform.Position);
         h.Frames(30);
-        Assert.Same(press.pos, load.Parent);
+        Assert.Same(press.Pos, load.Parent);
         return (h, press);
     }
 
-    private static void RunWith(Harness h, hukum_pascal press, string force)
+    private static void RunWith(Harness h, HukumPascal press, string force)
     {
-        press.input!.Text = force;
+        press.GayaInput!.Text = force;
         h.Frame();
         Click(h, press.Object);
     }
@@ -181,10 +181,10 @@ public class PressSceneTests
     public void The_shipped_press_reads_a_decimal_comma_and_shows_results_rounded_in_the_current_culture(string culture, string force, string t1, string t2, string t3) =>
         InCulture(culture, () =>
         {
-            (Harness h, hukum_pascal press) = WithLoad("10");
+            (Harness h, HukumPascal press) = WithLoad("10");
             RunWith(h, press, force);
-            Assert.Equal([t1, t2, t3], new[] { press.t1!.Text, press.t2!.Text, press.t3!.Text });
-            Assert.False(press.notif!.ActiveSelf);
+            Assert.Equal([t1, t2, t3], new[] { press.T1!.Text, press.T2!.Text, press.T3!.Text });
+            Assert.False(press.Notif!.ActiveSelf);
             return 0;
         });
 
@@ -202,10 +202,10 @@ public class PressSceneTests
     [Fact]
     public void A_load_the_force_cannot_lift_shows_a_0_and_a_notice_that_says_why()
     {
-        (Harness h, hukum_pascal press) = WithLoad("10");
+        (Harness h, HukumPascal press) = WithLoad("10");
         RunWith(h, press, "2");
-        Assert.Equal("0", press.t3!.Text);
-        Assert.True(press.notif!.ActiveSelf);
+        Assert.Equal("0", press.T3!.Text);
+        Assert.True(press.Notif!.ActiveSelf);
         string says = h.Get("kendali/notif/teks").Require<TextLabel>().Text;
         Assert.Equal("F₂ = 50 N lebih kecil dari berat beban w = 98 N: beban tidak terangkat", says);
     }
@@ -215,12 +215,12 @@ public class PressSceneTests
     [Fact]
     public void The_hint_to_place_a_load_hides_while_the_slot_holds_one_and_comes_back_when_it_is_empty()
     {
-        (Harness h, hukum_pascal press) = WithLoad("20");
+        (Harness h, HukumPascal press) = WithLoad("20");
         Assert.False(h.Get("petunjuk_beban").ActiveInHierarchy);
-        SceneObject load = press.pos!.Transform.GetChild(0).Object;
+        SceneObject load = press.Pos!.Transform.GetChild(0).Object;
         h.Drag(load.Transform.Position, new Vector3(3.35f, 2f, 0));
         h.Frames(30);
-        Assert.Equal(0, press.pos.Transform.ChildCount);
+        Assert.Equal(0, press.Pos.Transform.ChildCount);
         Assert.True(h.Get("petunjuk_beban/isi").ActiveInHierarchy);
     }
 
@@ -238,10 +238,10 @@ public class PressSceneTests
         Assert.InRange(A(10), 0.5, 9.8);
         Assert.True(A(20) < 0 && A(50) < 0, $"{example} N lifts more than the lightest load");
 
-        (Harness h, hukum_pascal press) = WithLoad("20");
+        (Harness h, HukumPascal press) = WithLoad("20");
         RunWith(h, press, number);
-        Assert.True(press.notif!.ActiveSelf);
-        Assert.Equal("0", press.t3!.Text);
+        Assert.True(press.Notif!.ActiveSelf);
+        Assert.Equal("0", press.T3!.Text);
     }
 
     // ---- The picture: fluid conserved, arrows to scale ----
@@ -249,14 +249,14 @@ public class PressSceneTests
     [Fact]
     public void As_the_large_piston_rises_by_d_the_small_one_pumps_25_d_within_its_stroke_and_its_fluid_follows()
     {
-        (Harness h, hukum_pascal press) = WithLoad("10");
-        gambar_dongkrak picture = h.Get("dongkrak").Require<gambar_dongkrak>();
+        (Harness h, HukumPascal press) = WithLoad("10");
+        GambarDongkrak picture = h.Get("dongkrak").Require<GambarDongkrak>();
         Transform large = h.Get("dongkrak/piston_besar").Transform;
         Transform small = h.Get("dongkrak/piston_kecil").Transform;
         Transform fluid = h.Get("dongkrak/cairan_kecil").Transform;
         float largeRest = large.LocalPosition.Y;
         float smallTop = small.LocalPosition.Y;
-        Assert.Equal(25f, picture.rasio);
+        Assert.Equal(25f, picture.Rasio);
 
         RunWith(h, press, "20");
         bool refilled = false;
@@ -269,9 +269,9 @@ public class PressSceneTests
             h.Frame();
             float down = smallTop - small.LocalPosition.Y;
             float pumped = 25f * d;
-            float expected = pumped - (MathF.Floor(pumped / picture.langkah) * picture.langkah);
+            float expected = pumped - (MathF.Floor(pumped / picture.Langkah) * picture.Langkah);
             Assert.Equal(expected, down, 3);
-            Assert.InRange(down, 0f, picture.langkah);
+            Assert.InRange(down, 0f, picture.Langkah);
             refilled |= down < lastDown;
             lastDown = down;
             d = large.LocalPosition.Y - largeRest;
@@ -280,8 +280,8 @@ public class PressSceneTests
             Sprite column = fluid.Object.Require<Sprite>();
             float top = fluid.LocalPosition.Y + (column.Size.Y / 2f);
             float bottom = fluid.LocalPosition.Y - (column.Size.Y / 2f);
-            Assert.Equal(small.LocalPosition.Y - picture.tebal_pelat, top, 3);
-            Assert.Equal(picture.dasar, bottom, 3);
+            Assert.Equal(small.LocalPosition.Y - picture.TebalPelat, top, 3);
+            Assert.Equal(picture.Dasar, bottom, 3);
         }
 
         Assert.True(large.LocalPosition.Y - largeRest > 0.1f, "the large piston barely moved");
@@ -301,7 +301,7 @@ public class PressSceneTests
     [InlineData("20", "100")]
     public void After_a_run_the_arrows_F1_F2_and_w_are_drawn_to_one_scale(string load, string force)
     {
-        (Harness h, hukum_pascal press) = WithLoad(load);
+        (Harness h, HukumPascal press) = WithLoad(load);
         SceneObject f1 = h.Get("dongkrak/panah_f1");
         SceneObject f2 = h.Get("dongkrak/piston_besar/panah_f2");
         SceneObject w = h.Get("dongkrak/piston_besar/panah_w");
@@ -316,7 +316,7 @@ public class PressSceneTests
         Assert.True(f1.ActiveSelf && f2.ActiveSelf && w.ActiveSelf);
         Assert.Equal(force1 * 25f * k, ArrowLength(f2), 3);
         Assert.Equal(force1 * k, ArrowLength(f1), 3);
-        Assert.Equal(h.Get("dongkrak").Require<gambar_dongkrak>().panjang, MathF.Max(ArrowLength(f2), ArrowLength(w)), 3);
+        Assert.Equal(h.Get("dongkrak").Require<GambarDongkrak>().Panjang, MathF.Max(ArrowLength(f2), ArrowLength(w)), 3);
         Assert.StartsWith("F₂ = ", h.Get("dongkrak/piston_besar/label_f2").Require<TextLabel>().Text, StringComparison.Ordinal);
     }
 }

@@ -97,8 +97,8 @@ public class ShippedContentTests
             h.Drag(obj.Transform.Position, slot.Transform.Position);
             h.Frames(40);
             Assert.Same(slot, obj.Parent);
-            var d = obj.Require<drag_objek>();
-            Vector3 rest = slot.Transform.Position + new Vector3(d.new_x_Trans, d.new_y_Trans, 0);
+            var d = obj.Require<DragObjek>();
+            Vector3 rest = slot.Transform.Position + new Vector3(d.NewXTrans, d.NewYTrans, 0);
             Assert.True(Vector2.Distance(new Vector2(rest.X, rest.Y), new Vector2(obj.Transform.Position.X, obj.Transform.Position.Y)) < 0.01f, $"{card} rests at {obj.Transform.Position}");
         }
 

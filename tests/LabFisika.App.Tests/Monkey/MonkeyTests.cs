@@ -146,7 +146,7 @@ public class MonkeyTests
     public void A_quit_starts_the_scene_again_and_the_scene_still_gets_every_event()
     {
         CodeSceneCatalog catalog = new CodeSceneCatalog().Add("keluar", () =>
-            [Harness.Obj("tombol_keluar", Vector3.Zero, new BoxCollider2D { Size = new Vector2(100, 100) }, new exitapp())]);
+            [Harness.Obj("tombol_keluar", Vector3.Zero, new BoxCollider2D { Size = new Vector2(100, 100) }, new ExitApp())]);
 
         MonkeyReport report = MonkeyRunner.Run(catalog, "keluar", seed: 1, EventsPerScene);
 
@@ -161,8 +161,8 @@ public class MonkeyTests
         CodeSceneCatalog catalog = new CodeSceneCatalog()
             .Add("awal", () =>
             [
-                Harness.Obj("kembali", Vector3.Zero, new esc_scene { scene = "buntu" }),
-                Harness.Obj("buka", Vector3.Zero, new BoxCollider2D { Size = new Vector2(100, 100) }, new bukascene { scene = "buntu" }),
+                Harness.Obj("kembali", Vector3.Zero, new EscScene { Scene = "buntu" }),
+                Harness.Obj("buka", Vector3.Zero, new BoxCollider2D { Size = new Vector2(100, 100) }, new BukaScene { Scene = "buntu" }),
             ])
             .Add("buntu", () => [Harness.Obj("kosong", Vector3.Zero)]);
 
@@ -188,7 +188,7 @@ public class MonkeyTests
     public void An_exception_that_escapes_the_runtime_is_reported_as_unhandled()
     {
         CodeSceneCatalog catalog = new CodeSceneCatalog()
-            .Add("awal", () => [Harness.Obj("kembali", Vector3.Zero, new esc_scene { scene = "rusak" })])
+            .Add("awal", () => [Harness.Obj("kembali", Vector3.Zero, new EscScene { Scene = "rusak" })])
             .Add("rusak", (Func<SceneContent>)(() => throw new InvalidOperationException("the scene cannot be built")));
 
         MonkeyReport report = MonkeyRunner.Run(catalog, "awal", seed: 1, EventsPerScene);
@@ -227,21 +227,21 @@ public class MonkeyTests
     private static CodeSceneCatalog CardCatalog() => new CodeSceneCatalog().Add("latihan", () =>
     {
         SceneObject objek = Harness.Obj("objek", Vector3.Zero);
-        SceneObject slot = Harness.Obj("pos", new Vector3(6, -3, 0), new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) }, new pos(), new LandingTripwire());
-        SceneObject wrong = Harness.Obj("pos", new Vector3(0, -3, 0), new BoxCollider2D { Size = new Vector2(1, 1) }, new pos());
-        Harness.Under(objek, Harness.Obj("kartu", new Vector3(-6, 3, 0), new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) }, new drag_objek
+        SceneObject slot = Harness.Obj("pos", new Vector3(6, -3, 0), new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) }, new Slot(), new LandingTripwire());
+        SceneObject wrong = Harness.Obj("pos", new Vector3(0, -3, 0), new BoxCollider2D { Size = new Vector2(1, 1) }, new Slot());
+        Harness.Under(objek, Harness.Obj("kartu", new Vector3(-6, 3, 0), new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) }, new DragObjek
         {
-            backspeed = 0.2f,
-            newScale_drag = new Vector3(1.2f, 1.2f, 1),
-            newScale_tempel = Vector3.One,
-            target = [slot],
+            Backspeed = 0.2f,
+            NewScaleDrag = new Vector3(1.2f, 1.2f, 1),
+            NewScaleTempel = Vector3.One,
+            Target = [slot],
         }));
         return [objek, slot, wrong];
     });
 
     private static IEnumerable<SceneObject> Cards(SceneObject root)
     {
-        if (root.GetComponent<drag_objek>() is not null)
+        if (root.GetComponent<DragObjek>() is not null)
         {
             yield return root;
         }

@@ -13,14 +13,14 @@ public class SceneFlowTests
     private int _mainStarts;
 
     private CodeSceneCatalog Catalog(float jeda = 0.5f) => new CodeSceneCatalog()
-        .Add("loading", () => [Harness.Obj("loading", Vector3.Zero, new loading { load = "main", jeda = jeda })])
+        .Add("loading", () => [Harness.Obj("loading", Vector3.Zero, new StartupLoading { Load = "main", Jeda = jeda })])
         .Add("main", () => [Harness.Obj("menu", Vector3.Zero, new StartCounter(() => _mainStarts++))])
         .Add("latihan", () =>
         [
-            Harness.Obj("esc", Vector3.Zero, new esc_scene { scene = "main" }),
-            Harness.Obj("tombol", new Vector3(2, 0, 0), new BoxCollider2D(), new open_scene { scene_name = "main" }),
-            Harness.Obj("buka", new Vector3(-2, 0, 0), new BoxCollider2D(), new bukascene { scene = "main" }),
-            Harness.Obj("keluar", new Vector3(0, 3, 0), new BoxCollider2D(), new exitapp()),
+            Harness.Obj("esc", Vector3.Zero, new EscScene { Scene = "main" }),
+            Harness.Obj("tombol", new Vector3(2, 0, 0), new BoxCollider2D(), new OpenScene { SceneName = "main" }),
+            Harness.Obj("buka", new Vector3(-2, 0, 0), new BoxCollider2D(), new BukaScene { Scene = "main" }),
+            Harness.Obj("keluar", new Vector3(0, 3, 0), new BoxCollider2D(), new ExitApp()),
         ]);
 
     private static void Tap(Harness h, Vector3 at)
@@ -99,9 +99,9 @@ public class SceneFlowTests
     {
         var h = new Harness(Catalog(), "main");
         h.Frame();
-        var opener = new open_scene();
+        var opener = new OpenScene();
         h.Get("menu").AddComponent(opener);
-        opener.open_scene_baru("main");
+        opener.OpenSceneBaru("main");
         h.Frames(2);
         Assert.Equal(2, _mainStarts);
     }
@@ -122,11 +122,11 @@ public class SceneFlowTests
         var catalog = Catalog().Add("lain", () => []);
         var h = new Harness(catalog, "latihan");
         h.Frame();
-        h.Get("buka").Require<bukascene>().set_scene("lain");
-        h.Get("buka").Require<bukascene>().set_scene("latihan");
+        h.Get("buka").Require<BukaScene>().SetScene("lain");
+        h.Get("buka").Require<BukaScene>().SetScene("latihan");
         Tap(h, new Vector3(-2, 0, 0));
         Assert.Equal("latihan", h.Runtime.CurrentSceneName);
-        Assert.Equal("main", h.Get("buka").Require<bukascene>().scene);
+        Assert.Equal("main", h.Get("buka").Require<BukaScene>().Scene);
         Tap(h, new Vector3(-2, 0, 0));
         Assert.Equal("main", h.Runtime.CurrentSceneName);
     }
@@ -136,7 +136,7 @@ public class SceneFlowTests
     {
         var h = new Harness(Catalog(), "latihan");
         h.Frame();
-        h.Get("tombol").Require<open_scene>().open_url("https://example.org/fisika");
+        h.Get("tombol").Require<OpenScene>().OpenUrl("https://example.org/fisika");
         h.Frames(2);
         Assert.Equal(["https://example.org/fisika"], h.Urls.Opened);
         Assert.Equal("latihan", h.Runtime.CurrentSceneName);
@@ -147,11 +147,11 @@ public class SceneFlowTests
     {
         var h = new Harness(Catalog(), "latihan");
         h.Frame();
-        var o = new opening();
+        var o = new Opening();
         h.Get("esc").AddComponent(o);
-        o.setscenename("main");
+        o.SetSceneName("main");
         Assert.Equal("latihan", h.Runtime.CurrentSceneName);
-        o.open_scene();
+        o.OpenScene();
         h.Frame();
         Assert.Equal("main", h.Runtime.CurrentSceneName);
 
@@ -160,7 +160,7 @@ public class SceneFlowTests
         Tap(h, new Vector3(0, 3, 0));
         Assert.True(h.Runtime.QuitRequested);
 
-        var yes = new yes_exit();
+        var yes = new YesExit();
         h = new Harness(new CodeSceneCatalog().Add("x", () => [Harness.Obj("ya", Vector3.Zero, yes)]), "x");
         Assert.False(h.Runtime.QuitRequested);
         yes.Quit();
@@ -172,8 +172,8 @@ public class SceneFlowTests
     {
         int firstStarts = 0, secondStarts = 0;
         var catalog = new CodeSceneCatalog()
-            .Add("pertama", () => [Harness.Obj("esc", Vector3.Zero, new esc_scene { scene = "kedua" }, new StartCounter(() => firstStarts++))])
-            .Add("kedua", () => [Harness.Obj("esc", Vector3.Zero, new esc_scene { scene = "pertama" }, new StartCounter(() => secondStarts++))]);
+            .Add("pertama", () => [Harness.Obj("esc", Vector3.Zero, new EscScene { Scene = "kedua" }, new StartCounter(() => firstStarts++))])
+            .Add("kedua", () => [Harness.Obj("esc", Vector3.Zero, new EscScene { Scene = "pertama" }, new StartCounter(() => secondStarts++))]);
         var h = new Harness(catalog, "pertama");
         h.Frame();
 
@@ -198,7 +198,7 @@ public class SceneFlowTests
     public void A_press_on_a_ui_element_with_bukascene_switches_scene_on_release_wherever_the_pointer_ends(float releaseX, float releaseY)
     {
         var catalog = new CodeSceneCatalog()
-            .Add("menu", () => [Harness.Obj("tombol", new Vector3(-2, 2, 0), new Button(), new bukascene { scene = "main" })])
+            .Add("menu", () => [Harness.Obj("tombol", new Vector3(-2, 2, 0), new Button(), new BukaScene { Scene = "main" })])
             .Add("main", () => []);
         var h = new Harness(catalog, "menu");
         h.Frame();

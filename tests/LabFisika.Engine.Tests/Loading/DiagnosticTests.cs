@@ -176,7 +176,7 @@ public sealed class DiagnosticTests
     [Fact]
     public void EveryProblemInAFileIsReported()
     {
-        const string scene = """
+        const string Scene = """
             {
               "kamera": {},
               "objects": [
@@ -188,12 +188,12 @@ public sealed class DiagnosticTests
               ]
             }
             """;
-        ContentCatalog catalog = Catalog(scene, Prefabs);
+        ContentCatalog catalog = Catalog(Scene, Prefabs);
 
         IReadOnlyList<Diagnostic> all = catalog.CheckScene("s");
 
         Assert.Equal([2, 5, 6, 7, 7, 8, 8], all.Select(d => d.Line).Order());
-        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'kamera' in scene file", StringComparison.Ordinal));
+        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'kamera' in Scene file", StringComparison.Ordinal));
         Assert.Contains(all, d => d.JsonPath == "$.objects[1].components[0].warna");
         SceneLoadException ex = Assert.Throws<SceneLoadException>(() => catalog.Build("s"));
         Assert.All(all, d => Assert.Contains(d.ToString(), ex.Message));

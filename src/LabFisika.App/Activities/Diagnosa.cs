@@ -10,45 +10,46 @@ namespace LabFisika.App.Activities;
 /// After a check, says in one line of the label on this object what went wrong with the typed
 /// reading (after a right one, at most a note on angka penting), and hides the other verdict so
 /// only the latest shows.
-/// It tells only what the typed text and the true reading of <see cref="alat"/> show.
+/// It tells only what the typed text and the true reading of <see cref="Alat"/> show.
 /// </summary>
-public sealed class diagnosa : Component
+[SceneComponent("diagnosa")]
+public sealed class Diagnosa : Component
 {
-    [SceneField]
-    public SceneObject? alat;
+    [SceneField("alat")]
+    public SceneObject? Alat;
 
     /// <summary>Hidden after a wrong answer.</summary>
-    [SceneField]
-    public SceneObject? umpan_benar;
+    [SceneField("umpan_benar")]
+    public SceneObject? UmpanBenar;
 
     /// <summary>Hidden after a right answer.</summary>
-    [SceneField]
-    public SceneObject? umpan_salah;
+    [SceneField("umpan_salah")]
+    public SceneObject? UmpanSalah;
 
     /// <summary>Bound after the check: judges the same text against the same reading.</summary>
-    [SceneCall]
-    public void periksa(InputField jawaban)
+    [SceneCall("periksa")]
+    public void Periksa(InputField jawaban)
     {
-        InstrumentExercise exercise = InstrumentExercise.On(alat ?? throw new SceneException("alat is not set"));
+        InstrumentExercise exercise = InstrumentExercise.On(Alat ?? throw new SceneException("alat is not set"));
         double nilai = exercise.Nilai;
         if (jawaban.Text.Length == 0)
         {
             // No answer, no verdict: neither the old one stays.
-            umpan_benar?.SetActive(false);
-            umpan_salah?.SetActive(false);
+            UmpanBenar?.SetActive(false);
+            UmpanSalah?.SetActive(false);
         }
         else
         {
             bool right = InstrumentCheck.IsRight(jawaban.Text, nilai, exercise.Instrument);
-            (right ? umpan_salah : umpan_benar)?.SetActive(false);
+            (right ? UmpanSalah : UmpanBenar)?.SetActive(false);
         }
 
         Object.Require<TextLabel>().Text = Of(jawaban.Text, nilai, exercise.Instrument);
     }
 
     /// <summary>Clears the line (a new position, a fresh start).</summary>
-    [SceneCall]
-    public void hapus() => Object.Require<TextLabel>().Text = "";
+    [SceneCall("hapus")]
+    public void Hapus() => Object.Require<TextLabel>().Text = "";
 
     /// <summary>
     /// The one-line diagnosis of <paramref name="typed"/> against the reading: what went wrong, or

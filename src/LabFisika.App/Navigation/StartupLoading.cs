@@ -3,14 +3,15 @@ using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;
 
-/// <summary>The first scene's start-up: resets the five sound preferences, waits <see cref="jeda"/> seconds, then opens <see cref="load"/>.</summary>
-public sealed class loading : Component
+/// <summary>The first scene's start-up: resets the five sound preferences, waits <see cref="Jeda"/> seconds, then opens <see cref="Load"/>.</summary>
+[SceneComponent("loading")]
+public sealed class StartupLoading : Component
 {
-    [SceneField]
+    [SceneField("load")]
     [SceneName]
-    public string load = "";
-    [SceneField]
-    public float jeda;
+    public string Load = "";
+    [SceneField("jeda")]
+    public float Jeda;
 
     protected override void Start() => StartRoutine(StartUp());
 
@@ -23,7 +24,7 @@ public sealed class loading : Component
         Prefs.SetFloat("volumeefek", 0.7f);
 
         // Even a pause of zero or less waits for a later frame.
-        yield return jeda;
-        Runtime.SwitchScene(load);
+        yield return Jeda;
+        Runtime.SwitchScene(Load);
     }
 }

@@ -14,7 +14,8 @@ namespace LabFisika.App.Activities;
 /// piston, the load's weight and its acceleration, and lifts the load (speed a / 5) or shows the
 /// notice that says why it stays where it is.
 /// </summary>
-public sealed class hukum_pascal : Component
+[SceneComponent("hukum_pascal")]
+public sealed class HukumPascal : Component
 {
     /// <summary>The largest force F₁ the press takes, in newtons; more is no school experiment.</summary>
     public const float MaxForce = 1_000_000f;
@@ -25,30 +26,30 @@ public sealed class hukum_pascal : Component
     /// <summary>The gravitational acceleration the lesson uses, in m/s².</summary>
     public const float G = 9.8f;
 
-    [SceneField]
-    public InputField? input;
+    [SceneField("input")]
+    public InputField? GayaInput;
 
-    [SceneField]
-    public TextLabel? t1;
+    [SceneField("t1")]
+    public TextLabel? T1;
 
-    [SceneField]
-    public TextLabel? t2;
+    [SceneField("t2")]
+    public TextLabel? T2;
 
-    [SceneField]
-    public TextLabel? t3;
+    [SceneField("t3")]
+    public TextLabel? T3;
 
-    [SceneField]
-    public SceneObject? pos;
+    [SceneField("pos")]
+    public SceneObject? Pos;
 
-    [SceneField]
-    public SceneObject? animasi;
+    [SceneField("animasi")]
+    public SceneObject? Animasi;
 
-    [SceneField]
-    public SceneObject? notif;
+    [SceneField("notif")]
+    public SceneObject? Notif;
 
     /// <summary>The notice's text, which says what went wrong; optional.</summary>
-    [SceneField]
-    public TextLabel? pesan;
+    [SceneField("pesan")]
+    public TextLabel? Pesan;
 
     /// <summary>The force typed for the small piston in the last run that got as far as the weight.</summary>
     public float F1 { get; private set; }
@@ -66,10 +67,10 @@ public sealed class hukum_pascal : Component
     public static string TypeANumber => "Tulis angka, misalnya " + NumberText.Result(19.6);
 
     /// <summary>The run step: 32-bit arithmetic throughout, in the order the press's labels show it.</summary>
-    [SceneCall]
-    public void jalankan()
+    [SceneCall("jalankan")]
+    public void Jalankan()
     {
-        InputField field = input ?? throw new SceneException("input is not set");
+        InputField field = GayaInput ?? throw new SceneException("input is not set");
         if (!NumberText.TryRead(field.Text, out float f))
         {
             Notice(TypeANumber);
@@ -89,9 +90,9 @@ public sealed class hukum_pascal : Component
         }
 
         float gaya = f / 40f * 1000f;
-        Label(t1, "t1").Text = NumberText.Result(gaya);
+        Label(T1, "t1").Text = NumberText.Result(gaya);
 
-        SceneObject slot = pos ?? throw new SceneException("pos is not set");
+        SceneObject slot = Pos ?? throw new SceneException("pos is not set");
         if (slot.Transform.ChildCount == 0)
         {
             throw new SceneException($"the slot '{slot.Path}' holds no load");
@@ -110,7 +111,7 @@ public sealed class hukum_pascal : Component
         }
 
         float w = m * G;
-        Label(t2, "t2").Text = NumberText.Result(w);
+        Label(T2, "t2").Text = NumberText.Result(w);
         F1 = f;
         F2 = gaya;
         W = w;
@@ -120,7 +121,7 @@ public sealed class hukum_pascal : Component
         if (m == 0f)
         {
             // The acceleration would divide by zero: the notice, and the lift left as it is.
-            Label(t3, "t3").Text = "—";
+            Label(T3, "t3").Text = "—";
             Notice("Massa beban tidak boleh nol: pilih beban lain");
             return;
         }
@@ -130,9 +131,9 @@ public sealed class hukum_pascal : Component
 
         if (a >= 0f)
         {
-            Label(t3, "t3").Text = NumberText.Result(a);
-            (notif ?? throw new SceneException("notif is not set")).SetActive(false);
-            Animator animator = (animasi ?? throw new SceneException("animasi is not set")).Require<Animator>();
+            Label(T3, "t3").Text = NumberText.Result(a);
+            (Notif ?? throw new SceneException("notif is not set")).SetActive(false);
+            Animator animator = (Animasi ?? throw new SceneException("animasi is not set")).Require<Animator>();
             animator.Enabled = true;
             animator.Speed = a / 5f;
             animator.Play(0);
@@ -140,15 +141,15 @@ public sealed class hukum_pascal : Component
         else
         {
             // The piston holds the load where it is: at rest, a = 0. The animator is not touched.
-            Label(t3, "t3").Text = NumberText.Result(0);
+            Label(T3, "t3").Text = NumberText.Result(0);
             Notice($"F₂ = {NumberText.Result(gaya)} N lebih kecil dari berat beban w = {NumberText.Result(w)} N: beban tidak terangkat");
         }
     }
 
     protected override void Update()
     {
-        SceneObject slot = pos ?? throw new SceneException("pos is not set");
-        InputField field = input ?? throw new SceneException("input is not set");
+        SceneObject slot = Pos ?? throw new SceneException("pos is not set");
+        InputField field = GayaInput ?? throw new SceneException("input is not set");
         Object.Require<BoxCollider2D>().Enabled = slot.Transform.ChildCount > 0 && field.Text.Length > 0;
     }
 
@@ -158,18 +159,18 @@ public sealed class hukum_pascal : Component
     {
         if (UsePrimary(e))
         {
-            jalankan();
+            Jalankan();
         }
     }
 
     private void Notice(string text)
     {
-        if (pesan is not null)
+        if (Pesan is not null)
         {
-            pesan.Text = text;
+            Pesan.Text = text;
         }
 
-        (notif ?? throw new SceneException("notif is not set")).SetActive(true);
+        (Notif ?? throw new SceneException("notif is not set")).SetActive(true);
     }
 
     private static TextLabel Label(TextLabel? label, string name) =>

@@ -8,21 +8,22 @@ namespace LabFisika.App.Activities;
 /// of the scroll view on this object, and the thimble scale slides along x with it; the up and
 /// down arrows step it by 0.01.
 /// </summary>
-public sealed class mikrometer : InstrumentExercise
+[SceneComponent("mikrometer")]
+public sealed class Mikrometer : InstrumentExercise
 {
-    [SceneField]
-    public SceneObject? skala_nonius;
+    [SceneField("skala_nonius")]
+    public SceneObject? SkalaNonius;
 
     // Local x of the thimble scale at readings 0 and 25: fixed, not designer settings.
-    private readonly float titik_awal = 11.5f;
-    private readonly float titik_akhir = 53.85f;
+    private readonly float _titikAwal = 11.5f;
+    private readonly float _titikAkhir = 53.85f;
 
     public override Instrument Instrument => Instrument.Mikrometer;
 
     protected override void Follow(float position)
     {
-        SceneObject scale = skala_nonius ?? throw new SceneException("skala_nonius is not set");
+        SceneObject scale = SkalaNonius ?? throw new SceneException("skala_nonius is not set");
         Vector3 local = scale.Transform.LocalPosition;
-        scale.Transform.LocalPosition = new Vector3(titik_awal + (position * (titik_akhir - titik_awal)), local.Y, local.Z);
+        scale.Transform.LocalPosition = new Vector3(_titikAwal + (position * (_titikAkhir - _titikAwal)), local.Y, local.Z);
     }
 }

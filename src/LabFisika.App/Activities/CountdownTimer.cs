@@ -8,13 +8,14 @@ namespace LabFisika.App.Activities;
 /// A minutes-and-seconds countdown on a text label, in game time. When it runs out it hides the
 /// grandparent's child 0 (the exercise panel) and shows its child 1 (the end panel).
 /// </summary>
-public sealed class timer : Component
+[SceneComponent("timer")]
+public sealed class CountdownTimer : Component
 {
-    [SceneField]
-    public float detik;
+    [SceneField("detik")]
+    public float Detik;
 
-    [SceneField]
-    public float menit;
+    [SceneField("menit")]
+    public float Menit;
 
     // The text is built only when what it shows changes (about once a second) and written every
     // frame, so a text set on the label by anything else lasts one frame at most.
@@ -26,20 +27,20 @@ public sealed class timer : Component
 
     protected override void Update()
     {
-        if (detik >= 0f)
+        if (Detik >= 0f)
         {
-            detik -= Runtime.ScaledDeltaTime;
+            Detik -= Runtime.ScaledDeltaTime;
         }
         else
         {
-            detik = 59f;
-            if (menit > 0f)
+            Detik = 59f;
+            if (Menit > 0f)
             {
-                menit -= 1f;
+                Menit -= 1f;
             }
             else
             {
-                detik = 0f;
+                Detik = 0f;
                 Transform grand = Transform.Parent?.Parent
                     ?? throw new SceneException($"'{Object.Path}' has no grandparent to switch panels in");
                 grand.GetChild(0).Object.SetActive(false);
@@ -52,12 +53,12 @@ public sealed class timer : Component
 
     private void Show()
     {
-        int minutes = (int)menit;
-        int seconds = (int)detik;
+        int minutes = (int)Menit;
+        int seconds = (int)Detik;
 
         // The "0" in front is decided on the float, before truncation: 9.99 shows as 09.
-        bool minutePad = menit < 10f;
-        bool secondPad = detik < 10f;
+        bool minutePad = Menit < 10f;
+        bool secondPad = Detik < 10f;
         TextLabel label = Object.Require<TextLabel>();
         if (minutes != _shownMinutes || seconds != _shownSeconds || minutePad != _shownMinutePad || secondPad != _shownSecondPad)
         {

@@ -8,7 +8,8 @@ namespace LabFisika.App.Activities;
 /// so nothing under the panel hears the pointer. Its object is named <see cref="Modal.BlockerName"/>,
 /// by which the drag exercises know to ignore presses while it shows.
 /// </summary>
-public sealed class penghalang : Component
+[SceneComponent("penghalang")]
+public sealed class Penghalang : Component
 {
     protected override void PointerDown(PointerEvent e) => e.Use();
 

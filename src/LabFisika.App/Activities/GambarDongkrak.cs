@@ -9,78 +9,79 @@ namespace LabFisika.App.Activities;
 /// The press's picture, following the experiment. The fluid is conserved: as the large piston rises
 /// by d the small one goes down by (A₂/A₁)·d; when it reaches the end of its stroke it comes back
 /// up and its cylinder refills from the reservoir, as a hydraulic jack's pump does. After a run the
-/// arrows F₁, F₂ and w are drawn to one scale, the longest <see cref="panjang"/> long. The hint to
+/// arrows F₁, F₂ and w are drawn to one scale, the longest <see cref="Panjang"/> long. The hint to
 /// place a load hides while the slot holds one.
 /// </summary>
-public sealed class gambar_dongkrak : Component
+[SceneComponent("gambar_dongkrak")]
+public sealed class GambarDongkrak : Component
 {
     // Every arrow's head, drawn by the scene at the arrow's tip, is this long.
     private const float HeadLength = 0.16f;
 
     /// <summary>The experiment whose last run the arrows show.</summary>
-    [SceneField]
-    public hukum_pascal? tekan;
+    [SceneField("tekan")]
+    public HukumPascal? Tekan;
 
     /// <summary>The large piston, moved by the lift animation.</summary>
-    [SceneField]
-    public SceneObject? besar;
+    [SceneField("besar")]
+    public SceneObject? Besar;
 
     /// <summary>The small piston; its place at start is the top of its stroke.</summary>
-    [SceneField]
-    public SceneObject? kecil;
+    [SceneField("kecil")]
+    public SceneObject? Kecil;
 
-    /// <summary>The fluid in the small cylinder, from <see cref="dasar"/> up to the small piston's plate.</summary>
-    [SceneField]
-    public SceneObject? cairan_kecil;
+    /// <summary>The fluid in the small cylinder, from <see cref="Dasar"/> up to the small piston's plate.</summary>
+    [SceneField("cairan_kecil")]
+    public SceneObject? CairanKecil;
 
     /// <summary>Where the small cylinder's fluid begins (local height, in the cylinder's parent).</summary>
-    [SceneField]
-    public float dasar;
+    [SceneField("dasar")]
+    public float Dasar;
 
     /// <summary>Half the small piston plate's thickness: the fluid ends there.</summary>
-    [SceneField]
-    public float tebal_pelat;
+    [SceneField("tebal_pelat")]
+    public float TebalPelat;
 
     /// <summary>A₂ / A₁: how far the small piston goes for each unit the large one rises.</summary>
-    [SceneField]
-    public float rasio = 25f;
+    [SceneField("rasio")]
+    public float Rasio = 25f;
 
     /// <summary>The small piston's stroke: how far it goes down before it refills.</summary>
-    [SceneField]
-    public float langkah = 1.5f;
+    [SceneField("langkah")]
+    public float Langkah = 1.5f;
 
     /// <summary>The length of the longest arrow.</summary>
-    [SceneField]
-    public float panjang = 2f;
+    [SceneField("panjang")]
+    public float Panjang = 2f;
 
     /// <summary>F₁, pointing down at the small piston's handle; it rides with the piston.</summary>
-    [SceneField]
-    public SceneObject? panah_f1;
+    [SceneField("panah_f1")]
+    public SceneObject? PanahF1;
 
     /// <summary>F₂, pointing up at the large piston's plate from below.</summary>
-    [SceneField]
-    public SceneObject? panah_f2;
+    [SceneField("panah_f2")]
+    public SceneObject? PanahF2;
 
     /// <summary>w, pointing down from the large piston's plate.</summary>
-    [SceneField]
-    public SceneObject? panah_w;
+    [SceneField("panah_w")]
+    public SceneObject? PanahW;
 
-    [SceneField]
-    public TextLabel? label_f1;
+    [SceneField("label_f1")]
+    public TextLabel? LabelF1;
 
-    [SceneField]
-    public TextLabel? label_f2;
+    [SceneField("label_f2")]
+    public TextLabel? LabelF2;
 
-    [SceneField]
-    public TextLabel? label_w;
+    [SceneField("label_w")]
+    public TextLabel? LabelW;
 
     /// <summary>The hint to place a load, hidden while the slot holds one.</summary>
-    [SceneField]
-    public SceneObject? petunjuk;
+    [SceneField("petunjuk")]
+    public SceneObject? Petunjuk;
 
     /// <summary>The formula line; its g is written in the culture the results use.</summary>
-    [SceneField]
-    public TextLabel? rumus;
+    [SceneField("rumus")]
+    public TextLabel? Rumus;
 
     private float _largeRest;
     private float _smallTop;
@@ -92,12 +93,12 @@ public sealed class gambar_dongkrak : Component
 
     protected override void Start()
     {
-        _largeRest = Need(besar, "besar").Transform.LocalPosition.Y;
-        _smallTop = Need(kecil, "kecil").Transform.LocalPosition.Y;
-        _f1Offset = panah_f1 is null ? 0f : panah_f1.Transform.LocalPosition.Y - _smallTop;
-        if (rumus is not null)
+        _largeRest = Need(Besar, "besar").Transform.LocalPosition.Y;
+        _smallTop = Need(Kecil, "kecil").Transform.LocalPosition.Y;
+        _f1Offset = PanahF1 is null ? 0f : PanahF1.Transform.LocalPosition.Y - _smallTop;
+        if (Rumus is not null)
         {
-            rumus.Text = $"F₂ = {NumberText.Result(rasio)} × F₁   ·   w = m × g (g = {NumberText.Result(hukum_pascal.G)} m/s²)   ·   a = (F₂ − w) / m";
+            Rumus.Text = $"F₂ = {NumberText.Result(Rasio)} × F₁   ·   w = m × g (g = {NumberText.Result(HukumPascal.G)} m/s²)   ·   a = (F₂ − w) / m";
         }
 
         ShowArrows();
@@ -105,30 +106,30 @@ public sealed class gambar_dongkrak : Component
 
     protected override void Update()
     {
-        hukum_pascal press = Need(tekan, "tekan");
-        petunjuk?.SetActive(press.pos is not { Transform.ChildCount: > 0 });
+        HukumPascal press = Need(Tekan, "tekan");
+        Petunjuk?.SetActive(press.Pos is not { Transform.ChildCount: > 0 });
 
         // The pumped volume in units of the small piston's travel; each full stroke refills.
-        float rise = MathF.Max(0f, Need(besar, "besar").Transform.LocalPosition.Y - _largeRest);
-        float stroke = MathF.Max(langkah, 0.001f);
-        float travel = rise * rasio;
+        float rise = MathF.Max(0f, Need(Besar, "besar").Transform.LocalPosition.Y - _largeRest);
+        float stroke = MathF.Max(Langkah, 0.001f);
+        float travel = rise * Rasio;
         float down = travel - (MathF.Floor(travel / stroke) * stroke);
         SmallPistonDown = down;
 
-        Transform small = Need(kecil, "kecil").Transform;
+        Transform small = Need(Kecil, "kecil").Transform;
         float y = _smallTop - down;
         small.LocalPosition = small.LocalPosition with { Y = y };
-        if (cairan_kecil is not null)
+        if (CairanKecil is not null)
         {
-            float top = y - tebal_pelat;
-            cairan_kecil.Transform.LocalPosition = cairan_kecil.Transform.LocalPosition with { Y = (top + dasar) / 2f };
-            Sprite fluid = cairan_kecil.Require<Sprite>();
-            fluid.Size = fluid.Size with { Y = MathF.Max(0f, top - dasar) };
+            float top = y - TebalPelat;
+            CairanKecil.Transform.LocalPosition = CairanKecil.Transform.LocalPosition with { Y = (top + Dasar) / 2f };
+            Sprite fluid = CairanKecil.Require<Sprite>();
+            fluid.Size = fluid.Size with { Y = MathF.Max(0f, top - Dasar) };
         }
 
-        if (panah_f1 is not null)
+        if (PanahF1 is not null)
         {
-            panah_f1.Transform.LocalPosition = panah_f1.Transform.LocalPosition with { Y = y + _f1Offset };
+            PanahF1.Transform.LocalPosition = PanahF1.Transform.LocalPosition with { Y = y + _f1Offset };
         }
 
         if (press.Runs != _shownRun)
@@ -140,27 +141,27 @@ public sealed class gambar_dongkrak : Component
     /// <summary>The arrows and their labels for the press's last run; hidden before the first.</summary>
     private void ShowArrows()
     {
-        hukum_pascal press = Need(tekan, "tekan");
+        HukumPascal press = Need(Tekan, "tekan");
         _shownRun = press.Runs;
         bool shown = press.Runs > 0;
         float largest = MathF.Max(press.F2, press.W);
-        float scale = largest > 0f ? panjang / largest : 0f;
-        Arrow(panah_f1, shown, press.F1 * scale);
-        Arrow(panah_f2, shown, press.F2 * scale);
-        Arrow(panah_w, shown, press.W * scale);
-        if (label_f1 is not null)
+        float scale = largest > 0f ? Panjang / largest : 0f;
+        Arrow(PanahF1, shown, press.F1 * scale);
+        Arrow(PanahF2, shown, press.F2 * scale);
+        Arrow(PanahW, shown, press.W * scale);
+        if (LabelF1 is not null)
         {
-            label_f1.Text = shown ? $"F₁ = {NumberText.Result(press.F1)} N" : "F₁";
+            LabelF1.Text = shown ? $"F₁ = {NumberText.Result(press.F1)} N" : "F₁";
         }
 
-        if (label_f2 is not null)
+        if (LabelF2 is not null)
         {
-            label_f2.Text = shown ? $"F₂ = {NumberText.Result(press.F2)} N" : "";
+            LabelF2.Text = shown ? $"F₂ = {NumberText.Result(press.F2)} N" : "";
         }
 
-        if (label_w is not null)
+        if (LabelW is not null)
         {
-            label_w.Text = shown ? $"w = {NumberText.Result(press.W)} N" : "";
+            LabelW.Text = shown ? $"w = {NumberText.Result(press.W)} N" : "";
         }
     }
 

@@ -4,7 +4,8 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.App.Activities;
 
 /// <summary>A slot: its box collider is off while it holds an object, so an occupied slot takes no drops.</summary>
-public sealed class pos : Component
+[SceneComponent("pos")]
+public sealed class Slot : Component
 {
     protected override void Update() =>
         Object.Require<BoxCollider2D>().Enabled = Transform.ChildCount == 0;

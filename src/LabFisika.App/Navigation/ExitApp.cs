@@ -4,7 +4,8 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.App.Navigation;
 
 /// <summary>Ends the application when a press on the object is released, or through a bound call.</summary>
-public class exitapp : Component
+[SceneComponent("exitapp")]
+public class ExitApp : Component
 {
     [SceneCall]
     public void Quit() => Runtime.Quit();
@@ -20,7 +21,8 @@ public class exitapp : Component
     }
 }
 
-/// <summary>The confirm button of a quit dialog: the same as <see cref="exitapp"/> under the name its scenes use.</summary>
-public sealed class yes_exit : exitapp
+/// <summary>The confirm button of a quit dialog: the same as <see cref="ExitApp"/> under the name its scenes use.</summary>
+[SceneComponent("yes_exit")]
+public sealed class YesExit : ExitApp
 {
 }

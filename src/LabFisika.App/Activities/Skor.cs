@@ -12,10 +12,11 @@ namespace LabFisika.App.Activities;
 /// too. An empty field, an answer already counted at this position, or a second right answer
 /// there counts nothing, so pressing the button again changes no score.
 /// </summary>
-public sealed class skor : Component
+[SceneComponent("skor")]
+public sealed class Skor : Component
 {
-    [SceneField]
-    public SceneObject? alat;
+    [SceneField("alat")]
+    public SceneObject? Alat;
 
     private readonly HashSet<string> _counted = new(StringComparer.Ordinal);
     private int _benar;
@@ -27,10 +28,10 @@ public sealed class skor : Component
 
     public int Coba => _coba;
 
-    [SceneCall]
-    public void catat(InputField jawaban)
+    [SceneCall("catat")]
+    public void Catat(InputField jawaban)
     {
-        InstrumentExercise exercise = InstrumentExercise.On(alat ?? throw new SceneException("alat is not set"));
+        InstrumentExercise exercise = InstrumentExercise.On(Alat ?? throw new SceneException("alat is not set"));
         double nilai = exercise.Nilai;
         long position = exercise.Instrument.Steps(nilai);
         if (position != _position)
@@ -61,8 +62,8 @@ public sealed class skor : Component
     }
 
     /// <summary>Back to nothing counted.</summary>
-    [SceneCall]
-    public void ulang()
+    [SceneCall("ulang")]
+    public void Ulang()
     {
         _benar = 0;
         _coba = 0;

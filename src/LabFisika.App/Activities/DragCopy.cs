@@ -10,58 +10,59 @@ namespace LabFisika.App.Activities;
 /// right feedback); on a wrong slot it vanishes (wrong sound and feedback); on no slot it vanishes
 /// with the return sound.
 /// </summary>
-public sealed class drag_copy : CarriedPicture
+[SceneComponent("drag_copy")]
+public sealed class DragCopy : CarriedPicture
 {
-    [SceneField]
-    public AudioSource? suara_balik;
-    [SceneField]
-    public AudioSource? suara_tempel;
-    [SceneField]
-    public AudioSource? suara_salah;
-    [SceneField]
-    public SceneObject? feed_benar;
-    [SceneField]
-    public SceneObject? feed_salah;
+    [SceneField("suara_balik")]
+    public AudioSource? SuaraBalik;
+    [SceneField("suara_tempel")]
+    public AudioSource? SuaraTempel;
+    [SceneField("suara_salah")]
+    public AudioSource? SuaraSalah;
+    [SceneField("feed_benar")]
+    public SceneObject? FeedBenar;
+    [SceneField("feed_salah")]
+    public SceneObject? FeedSalah;
 
-    private float new_y_save;
-    private float new_z_save;
-    private SceneObject? dup;
+    private float _newYSave;
+    private float _newZSave;
+    private SceneObject? _dup;
 
     /// <summary>The copy left in the palette by the last press.</summary>
-    public SceneObject? Dup => dup;
+    public SceneObject? Dup => _dup;
 
-    [SceneCall]
-    public override void tekan()
+    [SceneCall("tekan")]
+    public override void Tekan()
     {
         // The copy takes this component's fields as they are now, at rest, and stays in the palette.
         Transform? parent = Transform.Parent;
-        dup = Runtime.Instantiate(Object, parent, 0);
-        dup.Name = Object.Name;
+        _dup = Runtime.Instantiate(Object, parent, 0);
+        _dup.Name = Object.Name;
 
-        dragging = true;
+        Dragging = true;
         Grab();
-        new_y_Trans = new_y_save;
-        new_z_Trans = new_z_save;
+        NewYTrans = _newYSave;
+        NewZTrans = _newZSave;
     }
 
-    [SceneCall]
-    public override void lepas()
+    [SceneCall("lepas")]
+    public override void Lepas()
     {
-        dragging = false;
-        if (!on_pos)
+        Dragging = false;
+        if (!OnPos)
         {
             Miss();
         }
-        else if (!benar)
+        else if (!Benar)
         {
-            on_pos = false;
-            Feedback.Restart(feed_salah);
-            Sound(suara_salah, nameof(suara_salah)).Play();
+            OnPos = false;
+            Feedback.Restart(FeedSalah);
+            Sound(SuaraSalah, nameof(SuaraSalah)).Play();
             Runtime.Destroy(Object);
         }
         else if (!RightSlot(out SceneObject slot) || AlreadyPlacedBeside(slot))
         {
-            on_pos = false;
+            OnPos = false;
             Miss();
         }
         else
@@ -78,22 +79,22 @@ public sealed class drag_copy : CarriedPicture
                 box.Enabled = false;
             }
 
-            Sound(suara_tempel, nameof(suara_tempel)).Play();
-            Feedback.Restart(feed_benar);
-            on_pos = true;
+            Sound(SuaraTempel, nameof(SuaraTempel)).Play();
+            Feedback.Restart(FeedBenar);
+            OnPos = true;
         }
     }
 
     protected override void Start()
     {
         base.Start();
-        new_y_save = new_y_Trans;
-        new_z_save = new_z_Trans;
+        _newYSave = NewYTrans;
+        _newZSave = NewZTrans;
     }
 
     protected override void TriggerStay(Collider2D other)
     {
-        if (dragging)
+        if (Dragging)
         {
             MarkRight(other.Object);
         }
@@ -104,17 +105,17 @@ public sealed class drag_copy : CarriedPicture
 
     protected override void TriggerExit(Collider2D other)
     {
-        if (dragging && IsTarget(other.Object))
+        if (Dragging && IsTarget(other.Object))
         {
-            on_pos = false;
-            benar = true;
+            OnPos = false;
+            Benar = true;
         }
     }
 
     private void Miss()
     {
         Runtime.Destroy(Object);
-        Sound(suara_balik, nameof(suara_balik)).Play();
+        Sound(SuaraBalik, nameof(SuaraBalik)).Play();
     }
 
     // A quantity with room for several right instruments takes each once: a second copy of one

@@ -6,7 +6,8 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.App.Activities;
 
 /// <summary>At start, switches this object's animator on unless the preference "hukum pascal" is set.</summary>
-public sealed class kondisi_reset : Component
+[SceneComponent("kondisi_reset")]
+public sealed class KondisiReset : Component
 {
     protected override void Start()
     {

@@ -8,23 +8,24 @@ namespace LabFisika.App.Activities;
 /// glides onto it; dropped elsewhere it glides home under "objek". Every glide is an easing step per
 /// frame, not scaled by frame time.
 /// </summary>
-public sealed class drag_objek : CarriedPicture
+[SceneComponent("drag_objek")]
+public sealed class DragObjek : CarriedPicture
 {
     // Sound slots kept for the scenes; dragging here is silent.
-    [SceneField]
-    public Component? suara_balik;
-    [SceneField]
-    public Component? suara_tempel;
-    [SceneField]
-    public Component? suara_ambil;
-    [SceneField]
-    public Component? suara_salah;
+    [SceneField("suara_balik")]
+    public Component? SuaraBalik;
+    [SceneField("suara_tempel")]
+    public Component? SuaraTempel;
+    [SceneField("suara_ambil")]
+    public Component? SuaraAmbil;
+    [SceneField("suara_salah")]
+    public Component? SuaraSalah;
 
-    [SceneCall]
-    public override void tekan()
+    [SceneCall("tekan")]
+    public override void Tekan()
     {
-        dragging = true;
-        on_pos = false;
+        Dragging = true;
+        OnPos = false;
         Grab();
 
         // Picking an object off a slot reopens that slot's circle.
@@ -34,11 +35,11 @@ public sealed class drag_objek : CarriedPicture
         }
     }
 
-    [SceneCall]
-    public override void lepas()
+    [SceneCall("lepas")]
+    public override void Lepas()
     {
-        dragging = false;
-        if (on_pos && benar && RightSlot(out SceneObject slot))
+        Dragging = false;
+        if (OnPos && Benar && RightSlot(out SceneObject slot))
         {
             Transform.SetParent(slot.Transform);
             return;
@@ -46,13 +47,13 @@ public sealed class drag_objek : CarriedPicture
 
         // A wrong drop comes home under "objek" like a miss: its home point is relative to "objek",
         // so easing there under a slot it was lifted from would land it in the wrong place.
-        on_pos = false;
+        OnPos = false;
         GoHome();
     }
 
     protected override void TriggerStay(Collider2D other)
     {
-        if (dragging)
+        if (Dragging)
         {
             MarkRight(other.Object);
             MarkWrong(other.Object);
@@ -61,10 +62,10 @@ public sealed class drag_objek : CarriedPicture
 
     protected override void TriggerExit(Collider2D other)
     {
-        if (dragging && other.Object == TargetActive)
+        if (Dragging && other.Object == TargetActive)
         {
-            on_pos = false;
-            benar = true;
+            OnPos = false;
+            Benar = true;
         }
     }
 

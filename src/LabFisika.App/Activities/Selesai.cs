@@ -6,23 +6,24 @@ using LabFisika.Engine.Text;
 namespace LabFisika.App.Activities;
 
 /// <summary>
-/// The end of a drag exercise: once every slot of <see cref="slot"/> holds a card at rest (cards
-/// reach a slot only by a right drop), shows <see cref="panel"/> with the time taken in
-/// <see cref="teks"/> and switches off the components of <see cref="hentikan"/> (a countdown, say).
+/// The end of a drag exercise: once every slot of <see cref="Slot"/> holds a card at rest (cards
+/// reach a slot only by a right drop), shows <see cref="Panel"/> with the time taken in
+/// <see cref="Teks"/> and switches off the components of <see cref="Hentikan"/> (a countdown, say).
 /// </summary>
-public sealed class selesai : Component
+[SceneComponent("selesai")]
+public sealed class Selesai : Component
 {
-    [SceneField]
-    public List<SceneObject?> slot = [];
+    [SceneField("slot")]
+    public List<SceneObject?> Slot = [];
 
-    [SceneField]
-    public SceneObject? panel;
+    [SceneField("panel")]
+    public SceneObject? Panel;
 
-    [SceneField]
-    public TextLabel? teks;
+    [SceneField("teks")]
+    public TextLabel? Teks;
 
-    [SceneField]
-    public List<Component?> hentikan = [];
+    [SceneField("hentikan")]
+    public List<Component?> Hentikan = [];
 
     private float _waktu;
     private bool _selesai;
@@ -30,7 +31,7 @@ public sealed class selesai : Component
     /// <summary>Seconds of frame time from the start to the finish (or until now).</summary>
     public float Waktu => _waktu;
 
-    public bool Selesai => _selesai;
+    public bool Done => _selesai;
 
     /// <summary>How many slots hold a card at rest now.</summary>
     public int Terisi
@@ -38,9 +39,9 @@ public sealed class selesai : Component
         get
         {
             int n = 0;
-            for (int i = 0; i < slot.Count; i++)
+            for (int i = 0; i < Slot.Count; i++)
             {
-                if (slot[i] is { } s && HoldsCardAtRest(s))
+                if (Slot[i] is { } s && HoldsCardAtRest(s))
                 {
                     n++;
                 }
@@ -51,7 +52,7 @@ public sealed class selesai : Component
     }
 
     /// <summary>"3 dari 5 benar": the slots filled (cards reach a slot only by a right drop) out of all.</summary>
-    public string Hasil() => string.Create(CultureInfo.CurrentCulture, $"{Terisi} dari {slot.Count} benar");
+    public string Hasil() => string.Create(CultureInfo.CurrentCulture, $"{Terisi} dari {Slot.Count} benar");
 
     /// <summary>"Selesai dalam 42 detik", with minutes from a minute on; whole seconds, rounded.</summary>
     public static string Pesan(float seconds)
@@ -74,14 +75,14 @@ public sealed class selesai : Component
         }
 
         _waktu += Runtime.DeltaTime;
-        if (slot.Count == 0)
+        if (Slot.Count == 0)
         {
             return;
         }
 
-        for (int i = 0; i < slot.Count; i++)
+        for (int i = 0; i < Slot.Count; i++)
         {
-            SceneObject s = slot[i] ?? throw new SceneException($"slot {i} is not set");
+            SceneObject s = Slot[i] ?? throw new SceneException($"slot {i} is not set");
             if (!HoldsCardAtRest(s))
             {
                 return;
@@ -89,17 +90,17 @@ public sealed class selesai : Component
         }
 
         _selesai = true;
-        for (int i = 0; i < hentikan.Count; i++)
+        for (int i = 0; i < Hentikan.Count; i++)
         {
-            (hentikan[i] ?? throw new SceneException($"hentikan {i} is not set")).Enabled = false;
+            (Hentikan[i] ?? throw new SceneException($"hentikan {i} is not set")).Enabled = false;
         }
 
-        if (teks is not null)
+        if (Teks is not null)
         {
-            teks.Text = Pesan(_waktu);
+            Teks.Text = Pesan(_waktu);
         }
 
-        (panel ?? throw new SceneException("panel is not set")).SetActive(true);
+        (Panel ?? throw new SceneException("panel is not set")).SetActive(true);
     }
 
     // A card lifted off its slot stays the slot's child while it is carried: that is not done yet.
@@ -114,7 +115,7 @@ public sealed class selesai : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject card = t.GetChild(i).Object;
-            if (card.GetComponent<CarriedPicture>() is { dragging: true })
+            if (card.GetComponent<CarriedPicture>() is { Dragging: true })
             {
                 return false;
             }

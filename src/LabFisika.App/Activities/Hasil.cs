@@ -6,16 +6,17 @@ namespace LabFisika.App.Activities;
 
 /// <summary>
 /// The score on an end panel, "3 dari 5 benar": when its object shows, the label on it reads how
-/// many slots of <see cref="pengamat"/> hold their card out of how many there are.
+/// many slots of <see cref="Pengamat"/> hold their card out of how many there are.
 /// </summary>
-public sealed class hasil : Component
+[SceneComponent("hasil")]
+public sealed class Hasil : Component
 {
-    [SceneField]
-    public selesai? pengamat;
+    [SceneField("pengamat")]
+    public Selesai? Pengamat;
 
     protected override void BecameActive()
     {
-        selesai watch = pengamat ?? throw new SceneException("pengamat is not set");
+        Selesai watch = Pengamat ?? throw new SceneException("pengamat is not set");
         Object.Require<TextLabel>().Text = watch.Hasil();
     }
 }

@@ -11,16 +11,17 @@ namespace LabFisika.App.Presentation;
 /// (the control cannot be pressed then). It never takes the event, so the control's own component
 /// still gets it.
 /// </summary>
-public sealed class tampak_tekan : Component
+[SceneComponent("tampak_tekan")]
+public sealed class TampakTekan : Component
 {
-    [SceneField]
-    public Color sorot = new(0.92f, 0.92f, 0.92f);
+    [SceneField("sorot")]
+    public Color Sorot = new(0.92f, 0.92f, 0.92f);
 
-    [SceneField]
-    public Color tekan = new(0.75f, 0.75f, 0.75f);
+    [SceneField("tekan")]
+    public Color Tekan = new(0.75f, 0.75f, 0.75f);
 
-    [SceneField]
-    public Color mati = new(0.55f, 0.55f, 0.6f, 0.7f);
+    [SceneField("mati")]
+    public Color Mati = new(0.55f, 0.55f, 0.6f, 0.7f);
 
     private bool _hover;
     private bool _pressed;
@@ -37,7 +38,7 @@ public sealed class tampak_tekan : Component
             _pressed = false;
         }
 
-        Tint = off ? mati : _pressed ? tekan : _hover ? sorot : Color.White;
+        Tint = off ? Mati : _pressed ? Tekan : _hover ? Sorot : Color.White;
         Apply(Object, Tint);
         Transform t = Transform;
         for (int i = 0; i < t.ChildCount; i++)

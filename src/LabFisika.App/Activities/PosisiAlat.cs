@@ -5,39 +5,40 @@ using LabFisika.Engine.UI;
 namespace LabFisika.App.Activities;
 
 /// <summary>
-/// Moves the instrument on <see cref="alat"/> for practice: <see cref="acak"/> to a random reading
-/// (a whole number of least counts across the range), <see cref="awal"/> back to where the scene
+/// Moves the instrument on <see cref="Alat"/> for practice: <see cref="Acak"/> to a random reading
+/// (a whole number of least counts across the range), <see cref="Awal"/> back to where the scene
 /// started. Either way the typed answer is cleared and the verdicts hidden, since they belonged to
 /// the old position.
 /// </summary>
-public sealed class posisi_alat : Component
+[SceneComponent("posisi_alat")]
+public sealed class PosisiAlat : Component
 {
-    [SceneField]
-    public SceneObject? alat;
+    [SceneField("alat")]
+    public SceneObject? Alat;
 
-    [SceneField]
-    public InputField? jawaban;
+    [SceneField("jawaban")]
+    public InputField? Jawaban;
 
     /// <summary>Objects hidden when the position changes (the verdicts).</summary>
-    [SceneField]
-    public List<SceneObject> sembunyikan = [];
+    [SceneField("sembunyikan")]
+    public List<SceneObject> Sembunyikan = [];
 
     /// <summary>Seed of the random positions; 0 takes a fresh one each run.</summary>
-    [SceneField]
-    public int seed;
+    [SceneField("seed")]
+    public int Seed;
 
     private Random? _random;
     private Vector2 _start;
     private bool _started;
 
     /// <summary>Sets a random reading: a whole number of least counts, never the one shown now.</summary>
-    [SceneCall]
-    public void acak()
+    [SceneCall("acak")]
+    public void Acak()
     {
-        SceneObject a = alat ?? throw new SceneException("alat is not set");
+        SceneObject a = Alat ?? throw new SceneException("alat is not set");
         InstrumentExercise exercise = InstrumentExercise.On(a);
         Instrument d = exercise.Instrument;
-        _random ??= seed != 0 ? new Random(seed) : new Random();
+        _random ??= Seed != 0 ? new Random(Seed) : new Random();
         long total = d.StepCount;
         long now = d.Steps(exercise.Nilai);
         long steps;
@@ -52,10 +53,10 @@ public sealed class posisi_alat : Component
     }
 
     /// <summary>Back to the position the scene started with.</summary>
-    [SceneCall]
-    public void awal()
+    [SceneCall("awal")]
+    public void Awal()
     {
-        SceneObject a = alat ?? throw new SceneException("alat is not set");
+        SceneObject a = Alat ?? throw new SceneException("alat is not set");
         InstrumentExercise.On(a);
         a.Require<ScrollView>().NormalizedPosition = _start;
         Clear();
@@ -63,7 +64,7 @@ public sealed class posisi_alat : Component
 
     protected override void Start()
     {
-        if (!_started && alat?.GetComponent<ScrollView>() is { } view)
+        if (!_started && Alat?.GetComponent<ScrollView>() is { } view)
         {
             _started = true;
             _start = view.NormalizedPosition;
@@ -72,12 +73,12 @@ public sealed class posisi_alat : Component
 
     private void Clear()
     {
-        if (jawaban is not null)
+        if (Jawaban is not null)
         {
-            jawaban.Text = "";
+            Jawaban.Text = "";
         }
 
-        foreach (SceneObject o in sembunyikan)
+        foreach (SceneObject o in Sembunyikan)
         {
             o.SetActive(false);
         }
