@@ -10,7 +10,12 @@ namespace LabFisika.Desktop;
 /// </summary>
 public sealed class FontCache : IDisposable
 {
-    public const int MinSize = 4;
+    /// <summary>
+    /// Smaller text is drawn from this atlas, scaled down. Below it, a glyph that spans the font's
+    /// whole height (Ü, Å, |) rounds out to a bitmap a pixel taller than the atlas size, which the
+    /// atlas rows are not laid out for; such text is unreadable anyway.
+    /// </summary>
+    public const int MinSize = 7;
 
     /// <summary>Larger text is drawn from this atlas, scaled.</summary>
     public const int MaxSize = 160;
