@@ -224,7 +224,7 @@ public sealed class FontCache : IDisposable
         internal Image Image { get; } = image;
 
         /// <summary>Frees what was made, when it is not wanted after all.</summary>
-        internal void Discard()
+        public void Discard()
         {
             Raylib.UnloadImage(Image);
             Raylib.UnloadFontData(Glyphs, s_codepoints.Length);
