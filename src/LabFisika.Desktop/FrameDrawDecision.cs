@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace LabFisika.Desktop;
 
 /// <summary>What the frame loop sees of its window this frame.</summary>
@@ -23,6 +25,9 @@ public sealed class FrameDrawDecision
     /// <summary>Set to 1, every frame is drawn.</summary>
     public const string EveryFrameVariable = "LABFISIKA_DRAW_EVERY_FRAME";
 
+    /// <summary>A whole number of frames: the fallback redraw comes after that many skipped frames instead.</summary>
+    public const string FallbackVariable = "LABFISIKA_DRAW_FALLBACK_FRAMES";
+
     /// <summary>Twice a second at 60 frames a second.</summary>
     public const int DefaultFallbackFrames = 30;
 
@@ -42,11 +47,14 @@ public sealed class FrameDrawDecision
 
     public int FallbackFrames { get; }
 
-    /// <summary>The decision as <see cref="EveryFrameVariable"/> in <paramref name="environment"/> (the process's by default) asks.</summary>
+    /// <summary>The decision as <see cref="EveryFrameVariable"/> and <see cref="FallbackVariable"/> in <paramref name="environment"/> (the process's by default) ask.</summary>
     public static FrameDrawDecision FromEnvironment(Func<string, string?>? environment = null)
     {
-        string? value = (environment ?? Environment.GetEnvironmentVariable)(EveryFrameVariable);
-        return new FrameDrawDecision(everyFrame: value == "1");
+        environment ??= Environment.GetEnvironmentVariable;
+        int fallback = int.TryParse(environment(FallbackVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : DefaultFallbackFrames;
+        return new FrameDrawDecision(everyFrame: environment(EveryFrameVariable) == "1", fallback);
     }
 
     /// <summary>

@@ -113,6 +113,19 @@ public sealed class FrameDrawDecisionTests
         Assert.Equal(everyFrame, d.ShouldDraw(7, s_still, required: false));
     }
 
+    [Theory]
+    [InlineData("5", 5)]
+    [InlineData("0", FrameDrawDecision.DefaultFallbackFrames)]
+    [InlineData("-3", FrameDrawDecision.DefaultFallbackFrames)]
+    [InlineData("many", FrameDrawDecision.DefaultFallbackFrames)]
+    [InlineData(null, FrameDrawDecision.DefaultFallbackFrames)]
+    public void The_fallback_count_can_be_set_from_the_environment(string? value, int frames)
+    {
+        FrameDrawDecision d = FrameDrawDecision.FromEnvironment(name => name == FrameDrawDecision.FallbackVariable ? value : null);
+
+        Assert.Equal(frames, d.FallbackFrames);
+    }
+
     /// <summary>A small frame: a clip, a fill and a text, as a label in a scroll view draws.</summary>
     private static ulong Frame(Color fill, RectF clip, bool clipOn, string text)
     {
