@@ -44,8 +44,15 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
         using Session s = Open("jangka_sorong");
         Vector4 field = s.Rect("jawaban");
         s.Xdo("mousemove", s.X(field.X + (field.Z / 2)), s.Y(field.Y + (field.W / 2)));
-        s.Click();
-        s.AssertChangesAfter(field, "a typed '7' in 'jawaban'", () => s.Xdo("type", "7"));
+        s.AssertChangesAfter(field, "the focus of 'jawaban'", s.Click);
+
+        // Held across frames: a tap shorter than a frame is another matter.
+        s.AssertChangesAfter(field, "a typed '7' in 'jawaban'", () =>
+        {
+            s.Xdo("keydown", "7");
+            Thread.Sleep(100);
+            s.Xdo("keyup", "7");
+        });
     }
 
     private Session Open(string scene)
