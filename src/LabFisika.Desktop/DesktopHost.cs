@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
@@ -10,41 +9,26 @@ using Raylib_cs;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// The desktop program: opens the window, runs the frame loop and ends every run through one
-/// shutdown (preferences flushed, state dump and screenshot written, window closed).
+/// The open window's run: the frame loop (input, the frame, the draw when the picture changed)
+/// and the one shutdown every run ends through (preferences flushed, outputs written, window closed).
 /// </summary>
 public sealed class DesktopHost
 {
-    public const string WindowTitle = "LabFisika";
-
     private readonly DesktopOptions _options;
     private readonly StartupWork.Prepared _start;
     private readonly LoadErrorPanel _errorPanel = new();
-    private readonly FrameStats? _stats;
+    private readonly LoadErrorDismissal _errors;
+    private readonly RunOutputs _outputs;
     private readonly InputRecorder? _recorder;
-    private string? _dismissedError;
-    private bool _backToMainTried;
-    private bool _writeFailed;
 
-    private DesktopHost(DesktopOptions options, StartupWork.Prepared start)
+    internal DesktopHost(DesktopOptions options, StartupWork.Prepared start)
     {
         _options = options;
         _start = start;
-        if (options.StatsFile is not null)
-        {
-            _stats = new FrameStats(options.Frames ?? FrameStats.DefaultCapacity);
-        }
-
-        if (options.RecordFile is not null)
-        {
-            _recorder = new InputRecorder();
-        }
+        _errors = new LoadErrorDismissal(options.Scene);
+        _outputs = new RunOutputs(options);
+        _recorder = _outputs.Recorder;
     }
-
-    private const double FramePeriod = 1.0 / 60.0;
-
-    // Twice a second at least, an unchanged frame is drawn anyway.
-    private const int RedrawAtLeastEvery = 30;
 
     private enum StopReason
     {
@@ -54,98 +38,7 @@ public sealed class DesktopHost
         Signal,
     }
 
-    /// <summary>Runs the program; the result is the process exit code.</summary>
-    public static int Run(DesktopOptions options)
-    {
-        // With no culture named by the system (LANG unset, C or POSIX), numbers follow the lessons' language.
-        CultureInfo? chosen = options.Culture
-            ?? (CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("id-ID") : null);
-        if (chosen is { } culture)
-        {
-            CultureInfo.DefaultThreadCurrentCulture = culture;
-            CultureInfo.DefaultThreadCurrentUICulture = culture;
-            CultureInfo.CurrentCulture = culture;
-            CultureInfo.CurrentUICulture = culture;
-        }
-
-        if (options.Check)
-        {
-            return ContentCheck.Run(options.ContentDir, options.SceneGiven ? options.Scene : null, Console.Out, Console.Error);
-        }
-
-        // The window opens on this thread while the helper reads the rest.
-        var work = StartupWork.Begin(options, background: !StartupWork.PlainStartRequested);
-        using ShutdownSignals signals = ShutdownSignals.Register();
-        long t = Stopwatch.GetTimestamp();
-        DisplayCheck? display = DisplayCheck.TryOpen(out string? problem);
-        StartupTimeline.Phase("display-check", t);
-
-        t = Stopwatch.GetTimestamp();
-        StartupWork.Checked ok = work.WaitChecked();
-        StartupTimeline.Phase("wait-for-checks", t);
-        if (ok.Error is { } error)
-        {
-            display?.Dispose();
-            Console.Error.WriteLine($"error: {error}");
-            return 2;
-        }
-
-        if (display is not null)
-        {
-            t = Stopwatch.GetTimestamp();
-            problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
-            StartupTimeline.Phase("window", t);
-
-            // The window holds its own connection now.
-            display.Dispose();
-        }
-
-        t = Stopwatch.GetTimestamp();
-        StartupWork.Prepared start = work.WaitPrepared();
-        StartupTimeline.Phase("wait-for-helper", t);
-        foreach (string p in signals.Problems)
-        {
-            start.Log.Warn(p);
-        }
-
-        if (problem is not null)
-        {
-            start.Log.Error($"cannot open a window: {problem}");
-            start.Audio.Dispose();
-            start.Prefs.Dispose();
-            start.Log.Dispose();
-            Console.Error.WriteLine("error: no window could be opened; is a display available?");
-            return 1;
-        }
-
-        return new DesktopHost(options, start).RunWindow(signals);
-    }
-
-    /// <summary>Opens the window; null when it opened, else why not.</summary>
-    private static string? OpenWindow(int width, int height, bool fullscreen)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, WindowTitle);
-        if (!Raylib.IsWindowReady())
-        {
-            return $"a {width}x{height} window did not open (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}')";
-        }
-
-        // Escape is the app's back key, not Raylib's way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // The frame loop keeps its own pace: frames that are not drawn again keep it too.
-        Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(320, 200);
-        if (fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
-        return null;
-    }
-
-    private int RunWindow(ShutdownSignals signals)
+    internal int RunWindow(ShutdownSignals signals)
     {
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
@@ -202,10 +95,9 @@ public sealed class DesktopHost
         int frame = 0;
         long previousStart = 0;
         var signature = new FrameSignature(renderer);
-        ulong lastLook = 0;
-        int framesSinceDraw = 0;
-        bool redrawEveryFrame = Environment.GetEnvironmentVariable("LABFISIKA_DRAW_EVERY_FRAME") == "1";
-        long deadline = Stopwatch.GetTimestamp();
+        FrameDrawDecision decision = FrameDrawDecision.FromEnvironment();
+        var pacer = new FramePacer();
+        FrameStats? stats = _outputs.Stats;
         while (true)
         {
             if (signals.Requested)
@@ -246,11 +138,11 @@ public sealed class DesktopHost
 
             float dt = fixedDt ?? (previousStart == 0 ? 0f : MathF.Min((float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds, 0.1f));
             previousStart = frameStart;
-            string? shownError = VisibleError(runtime);
+            string? shownError = _errors.Visible(runtime);
             runtime.Frame(dt);
             if (shownError is not null && runtime.Input.BackWentDown && ReferenceEquals(runtime.LoadError, shownError))
             {
-                BackFromLoadError(runtime, shownError);
+                _errors.Back(runtime, shownError);
             }
 
             bool focused = Raylib.IsWindowFocused();
@@ -270,17 +162,13 @@ public sealed class DesktopHost
             long updated = Stopwatch.GetTimestamp();
 
             // A frame that would look exactly like the one on screen is not drawn again: the
-            // input is still read and the pace kept. Now and then it is, in case the window
-            // was covered and lost its picture.
-            bool mustDraw = redrawEveryFrame || pendingShots.Count > 0 || (stop is not null && finalShot is not null)
-                || signals.InspectPending || Raylib.IsWindowResized() || framesSinceDraw >= RedrawAtLeastEvery;
-            ulong look = Signature(runtime, signature, width, height);
-            if (!mustDraw && look == lastLook)
+            // input is still read and the pace kept.
+            bool needPixels = pendingShots.Count > 0 || (stop is not null && finalShot is not null) || signals.InspectPending;
+            if (!decision.ShouldDraw(Signature(runtime, signature, width, height), ReadWindow(), needPixels))
             {
-                framesSinceDraw++;
                 Raylib.PollInputEvents();
-                Pace(ref deadline);
-                _stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
+                pacer.Wait();
+                stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
                 if (stop is { } quiet)
                 {
                     return quiet;
@@ -288,9 +176,6 @@ public sealed class DesktopHost
 
                 continue;
             }
-
-            lastLook = look;
-            framesSinceDraw = 0;
 
             // Atlases made in the background for the other scenes: a couple a frame, uploads only.
             for (int i = 0; i < 2 && _start.LaterAtlases.TryDequeue(out FontCache.Rasterized? atlas); i++)
@@ -306,13 +191,13 @@ public sealed class DesktopHost
             {
                 for (int i = 0; i < pendingShots.Count; i++)
                 {
-                    _writeFailed |= !ScreenCapture.GrabAndSave(pendingShots[i], log);
+                    _outputs.SaveScreenshot(pendingShots[i], log);
                 }
 
                 pendingShots.Clear();
                 if (signals.TakeInspectRequest())
                 {
-                    Inspect(runtime, log);
+                    _outputs.Inspect(runtime, log);
                 }
 
                 if (stop is not null && finalShot is not null)
@@ -323,8 +208,8 @@ public sealed class DesktopHost
 
             long drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            Pace(ref deadline);
-            _stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
+            pacer.Wait();
+            stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
             if (frame == 1)
             {
                 StartupTimeline.Phase("first-frame", firstFrameFrom);
@@ -338,85 +223,38 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Waits out the rest of this frame's sixtieth of a second; a loop that fell behind starts afresh.</summary>
-    private static void Pace(ref long deadline)
-    {
-        deadline += (long)(Stopwatch.Frequency * FramePeriod);
-        long now = Stopwatch.GetTimestamp();
-        if (deadline <= now)
-        {
-            deadline = now;
-            return;
-        }
-
-        Raylib.WaitTime((deadline - now) / (double)Stopwatch.Frequency);
-    }
-
-    /// <summary>The look of the frame as it would be drawn now: the scene, the error panel over it, the window size.</summary>
+    /// <summary>
+    /// Lays the frame out once, then reads its look as it would be drawn now: the scene, the error
+    /// panel over it, the window size. The draw that may follow uses the same layout.
+    /// </summary>
     private ulong Signature(SceneRuntime runtime, FrameSignature signature, int width, int height)
     {
-        runtime.Draw(signature, width, height);
+        runtime.Layout(width, height);
+        runtime.Draw(signature);
         signature.Add(width);
         signature.Add(height);
-        signature.Add(VisibleError(runtime));
+        signature.Add(_errors.Visible(runtime));
         return signature.Value;
     }
 
-    /// <summary>SIGUSR1: the dump and the screenshot of this very frame, and the run goes on.</summary>
-    private void Inspect(SceneRuntime runtime, ILog log)
+    /// <summary>The window as Raylib sees it this frame.</summary>
+    private static WindowView ReadWindow()
     {
-        if (_options.DumpStateFile is null && _options.ScreenshotFile is null)
-        {
-            log.Warn("SIGUSR1: nothing to write; give --dump-state or --screenshot");
-            return;
-        }
-
-        if (_options.DumpStateFile is { } dump)
-        {
-            _writeFailed |= !WriteFile(dump, "state dump", s => StateDump.Write(runtime, s), log);
-        }
-
-        if (_options.ScreenshotFile is { } shot)
-        {
-            _writeFailed |= !ScreenCapture.GrabAndSave(shot, log);
-        }
-
-        log.Info($"SIGUSR1: state written at frame {runtime.FrameCount}");
-    }
-
-    /// <summary>The load error the panel shows, unless the learner dismissed it.</summary>
-    private string? VisibleError(SceneRuntime runtime) =>
-        runtime.LoadError is { } e && !ReferenceEquals(e, _dismissedError) ? e : null;
-
-    /// <summary>
-    /// The back key over the load-error panel. A scene still running handles the key itself as
-    /// always (its own way back) and the panel goes; with no scene at all (the first one failed)
-    /// the way back is "main", and when that is the scene that fails, the program ends.
-    /// </summary>
-    private void BackFromLoadError(SceneRuntime runtime, string error)
-    {
-        _dismissedError = error;
-        if (runtime.CurrentSceneName.Length > 0)
-        {
-            return;
-        }
-
-        // With no scene running, the one that failed is the first scene or, after this, "main".
-        if (!_backToMainTried && _options.Scene != "main" && runtime.Catalog.Contains("main"))
-        {
-            _backToMainTried = true;
-            runtime.SwitchScene("main");
-        }
-        else
-        {
-            runtime.Quit();
-        }
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        return new WindowView(
+            Raylib.IsWindowFocused(),
+            Raylib.IsWindowMinimized(),
+            Raylib.IsWindowHidden(),
+            Raylib.IsWindowResized(),
+            Raylib.GetCurrentMonitor(),
+            (int)at.X,
+            (int)at.Y);
     }
 
     private void DrawScene(SceneRuntime runtime, RaylibRenderer renderer, int width, int height)
     {
-        runtime.Draw(renderer, width, height);
-        if (VisibleError(runtime) is { } error)
+        runtime.Draw(renderer);
+        if (_errors.Visible(runtime) is { } error)
         {
             _errorPanel.Draw(renderer, error, width, height);
         }
@@ -450,56 +288,14 @@ public sealed class DesktopHost
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
         prefs.Dispose();
-        if (_options.DumpStateFile is { } dump)
-        {
-            _writeFailed |= !WriteFile(dump, "state dump", s => StateDump.Write(runtime, s), log);
-        }
-
-        if (_recorder is not null)
-        {
-            _writeFailed |= !WriteFile(_options.RecordFile!, "input recording", _recorder.Write, log);
-        }
-
-        if (_stats is not null)
-        {
-            string scene = runtime.CurrentSceneName;
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            _writeFailed |= !WriteFile(_options.StatsFile!, "frame statistics", s => _stats.WriteJson(s, width, height, scene), log);
-        }
-
-        if (last is { } image)
-        {
-            _writeFailed |= !ScreenCapture.Save(image, _options.ScreenshotFile!, log);
-            Raylib.UnloadImage(image);
-        }
+        _outputs.WriteAtExit(runtime, last, log);
 
         // Atlases are GPU textures: free them while the window's context still exists.
+        _start.StopLaterAtlases();
         renderer.Fonts.Dispose();
         Raylib.CloseWindow();
 
         // A scripted run must notice that what it asked for is missing.
-        return _writeFailed ? 1 : 0;
-    }
-
-    private static bool WriteFile(string path, string what, Action<Stream> write, ILog log)
-    {
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-            write(file);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"{what} '{path}' could not be written: {e.Message}");
-            return false;
-        }
+        return _outputs.Failed ? 1 : 0;
     }
 }

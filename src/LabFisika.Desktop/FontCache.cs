@@ -10,7 +10,12 @@ namespace LabFisika.Desktop;
 /// </summary>
 public sealed class FontCache : IDisposable
 {
-    public const int MinSize = 4;
+    /// <summary>
+    /// Smaller text is drawn from this atlas, scaled down. Below it, a glyph that spans the font's
+    /// whole height (Ü, Å, |) rounds out to a bitmap a pixel taller than the atlas size, which the
+    /// atlas rows are not laid out for; such text is unreadable anyway.
+    /// </summary>
+    public const int MinSize = 7;
 
     /// <summary>Larger text is drawn from this atlas, scaled.</summary>
     public const int MaxSize = 160;
@@ -219,7 +224,7 @@ public sealed class FontCache : IDisposable
         internal Image Image { get; } = image;
 
         /// <summary>Frees what was made, when it is not wanted after all.</summary>
-        internal void Discard()
+        public void Discard()
         {
             Raylib.UnloadImage(Image);
             Raylib.UnloadFontData(Glyphs, s_codepoints.Length);

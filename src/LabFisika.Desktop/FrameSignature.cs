@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LabFisika.Engine.Rendering;
 
 namespace LabFisika.Desktop;
@@ -19,7 +19,18 @@ public sealed class FrameSignature(IRenderer measure) : IRenderer
     /// <summary>Adds what lies outside the scene's own drawing (the window size, a panel over it).</summary>
     public void Add(int value) => Mix((ulong)(uint)value);
 
-    public void Add(object? reference) => Mix(reference is null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(reference));
+    /// <summary>Adds a text by its characters; null and empty differ.</summary>
+    public void Add(string? text)
+    {
+        if (text is null)
+        {
+            Mix(0);
+            return;
+        }
+
+        Mix((ulong)text.Length + 1);
+        MixChars(text);
+    }
 
     public void Clear(Color background)
     {
@@ -77,12 +88,10 @@ public sealed class FrameSignature(IRenderer measure) : IRenderer
         Mix(color);
     }
 
-    // A changed text is a new string: its identity and length stand for its content.
     public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
     {
         Mix(bold ? 9UL : 10UL);
         Add(text);
-        Mix((ulong)text.Length);
         Mix(topLeft);
         Mix(sizePx);
         Mix(color);
@@ -92,9 +101,29 @@ public sealed class FrameSignature(IRenderer measure) : IRenderer
 
     private void Mix(ulong v)
     {
-        // FNV-1a over the value's 8 bytes, folded in one step.
-        _hash = (_hash ^ v) * 1099511628211UL;
-        _hash ^= _hash >> 29;
+        // One 64-bit word at a time: xor, an odd multiplier and a fold are each one-to-one, so
+        // two call streams that differ in a single word always end in different values.
+        _hash = (_hash ^ v) * 0x9E3779B97F4A7C15UL;
+        _hash ^= _hash >> 32;
+    }
+
+    /// <summary>The UTF-16 code units four to a word, the last few zero-padded; no copy is made.</summary>
+    private void MixChars(string text)
+    {
+        ReadOnlySpan<char> chars = text;
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<char, ulong>(chars);
+        for (int i = 0; i < words.Length; i++)
+        {
+            Mix(words[i]);
+        }
+
+        ulong tail = 0;
+        for (int i = words.Length * 4; i < chars.Length; i++)
+        {
+            tail = (tail << 16) | chars[i];
+        }
+
+        Mix(tail);
     }
 
     private void Mix(float f) => Mix((ulong)(uint)BitConverter.SingleToInt32Bits(f));

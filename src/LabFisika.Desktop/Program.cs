@@ -17,4 +17,4 @@ if (options.Help)
     return 0;
 }
 
-return DesktopHost.Run(options);
+return DesktopStart.Run(options);

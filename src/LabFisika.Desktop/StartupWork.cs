@@ -39,6 +39,9 @@ public sealed class StartupWork
         }
     }
 
+    /// <summary>Set to 1, the preparation fails as an unexpected fault would: for testing that path.</summary>
+    public const string FaultVariable = "LABFISIKA_START_FAULT";
+
     public static bool PlainStartRequested => Environment.GetEnvironmentVariable("LABFISIKA_PLAIN_START") == "1";
 
     public static StartupWork Begin(DesktopOptions options, bool background) => new(options, background);
@@ -103,7 +106,12 @@ public sealed class StartupWork
         long t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
         log.Verbose = _options.Verbose;
+        RaylibLog.Attach(log);
         StartupTimeline.Phase("log", t);
+        if (Environment.GetEnvironmentVariable(FaultVariable) == "1")
+        {
+            throw new InvalidOperationException("start-up fault asked for by " + FaultVariable);
+        }
 
         t = Stopwatch.GetTimestamp();
         PreferenceStore prefs = PreferenceStore.Open(_options.DataDir, log);
@@ -134,10 +142,12 @@ public sealed class StartupWork
 
         // Then, in the background, the sizes the other scenes show, so that opening one has no hitch.
         var later = new ConcurrentQueue<FontCache.Rasterized>();
+        var stopLater = new CancellationTokenSource();
+        Task laterWork = Task.CompletedTask;
         if (prebuild && !_options.Fullscreen)
         {
-            atlases.ContinueWith(
-                first => RasterizeOthers(first.Result, later, regular, bold, log),
+            laterWork = atlases.ContinueWith(
+                first => RasterizeOthers(first.Result, later, regular, bold, log, stopLater.Token),
                 CancellationToken.None,
                 TaskContinuationOptions.LongRunning,
                 TaskScheduler.Default);
@@ -152,7 +162,7 @@ public sealed class StartupWork
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
+        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later, laterWork, stopLater);
     }
 
     /// <summary>The glyph images of the atlases the first scene draws.</summary>
@@ -162,7 +172,7 @@ public sealed class StartupWork
         var list = new List<FontCache.Rasterized>();
         try
         {
-            foreach ((int size, bool isBold) in SizesOf(catalog, _options.Scene))
+            foreach ((int size, bool isBold) in SceneTextSizes.Of(catalog, _options.Scene, _options.WindowWidth, _options.WindowHeight))
             {
                 if (FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
                 {
@@ -181,7 +191,7 @@ public sealed class StartupWork
     }
 
     /// <summary>The atlases every other scene draws at the window's size, one by one into <paramref name="later"/>.</summary>
-    private void RasterizeOthers(IReadOnlyList<FontCache.Rasterized> first, ConcurrentQueue<FontCache.Rasterized> later, byte[]? regular, byte[]? bold, ILog log)
+    private void RasterizeOthers(IReadOnlyList<FontCache.Rasterized> first, ConcurrentQueue<FontCache.Rasterized> later, byte[]? regular, byte[]? bold, ILog log, CancellationToken stop)
     {
         try
         {
@@ -190,8 +200,13 @@ public sealed class StartupWork
             var made = new HashSet<(int, bool)>(first.Select(r => (r.Size, r.Bold)));
             foreach (string scene in catalog.Names.Order(StringComparer.Ordinal))
             {
-                foreach ((int size, bool isBold) in SizesOf(catalog, scene))
+                foreach ((int size, bool isBold) in SceneTextSizes.Of(catalog, scene, _options.WindowWidth, _options.WindowHeight))
                 {
+                    if (stop.IsCancellationRequested)
+                    {
+                        return;
+                    }
+
                     if (made.Add((size, isBold)) && FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
                     {
                         later.Enqueue(r);
@@ -203,23 +218,6 @@ public sealed class StartupWork
         {
             log.Warn($"font atlases of the other scenes not made ahead: {e.Message}");
         }
-    }
-
-    /// <summary>
-    /// The text sizes <paramref name="scene"/> draws at the window's size: a throw-away copy of it,
-    /// with an in-memory store and no devices (nothing it does reaches the learner's files), drawn
-    /// into a probe.
-    /// </summary>
-    private HashSet<(int Size, bool Bold)> SizesOf(ContentCatalog catalog, string scene)
-    {
-        var probe = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()));
-        var sizes = new TextSizeProbe();
-        if (probe.LoadFirstScene(scene))
-        {
-            probe.Draw(sizes, _options.WindowWidth, _options.WindowHeight);
-        }
-
-        return sizes.Sizes;
     }
 
     private static byte[]? ReadFont(string path, ILog log)
@@ -239,7 +237,50 @@ public sealed class StartupWork
     public sealed record Checked(PlayScript? Script, string? Error);
 
     /// <summary>Everything the run needs from before the window; the log and preferences are the caller's to dispose.</summary>
-    public sealed record Prepared(FileLog Log, PreferenceStore Prefs, ISceneCatalog Catalog, PlayScript? Script, byte[]? RegularFont, byte[]? BoldFont, AudioClipLibrary Clips, IAudioBackend Audio, Task<IReadOnlyList<FontCache.Rasterized>> Atlases, ConcurrentQueue<FontCache.Rasterized> LaterAtlases);
+    public sealed record Prepared(
+        FileLog Log,
+        PreferenceStore Prefs,
+        ISceneCatalog Catalog,
+        PlayScript? Script,
+        byte[]? RegularFont,
+        byte[]? BoldFont,
+        AudioClipLibrary Clips,
+        IAudioBackend Audio,
+        Task<IReadOnlyList<FontCache.Rasterized>> Atlases,
+        ConcurrentQueue<FontCache.Rasterized> LaterAtlases,
+        Task LaterWork,
+        CancellationTokenSource StopLater)
+    {
+        /// <summary>Stops making atlases for the other scenes and frees those made but never taken.</summary>
+        public void StopLaterAtlases()
+        {
+            StopLater.Cancel();
+
+            // At most the atlas being made when asked; a hung helper is not worth a hung exit.
+            LaterWork.Wait(TimeSpan.FromSeconds(5));
+            while (LaterAtlases.TryDequeue(out FontCache.Rasterized? r))
+            {
+                r.Discard();
+            }
+        }
+
+        /// <summary>Frees all of it, for a run that ends before its frame loop.</summary>
+        public void Release()
+        {
+            StopLaterAtlases();
+            if (Atlases.IsCompletedSuccessfully)
+            {
+                foreach (FontCache.Rasterized r in Atlases.Result)
+                {
+                    r.Discard();
+                }
+            }
+
+            Audio.Dispose();
+            Prefs.Dispose();
+            Log.Dispose();
+        }
+    }
 
     /// <summary>
     /// The content catalogue with the first scene already built: its first build hands out those

@@ -87,6 +87,7 @@ public sealed class CommandLineTests
     [InlineData("--dump-state", "--stats")]
     [InlineData("--screenshot", "--stats")]
     [InlineData("--dump-state", "--record")]
+    [InlineData("--screenshot", "--play")]
     public void Two_outputs_named_the_same_file_are_refused_with_exit_2(string first, string second)
     {
         using var dir = new TempFolder();

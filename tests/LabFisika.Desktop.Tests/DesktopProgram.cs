@@ -37,13 +37,27 @@ public static class DesktopProgram
     /// <summary>Starts the program and leaves it running; output goes to the caller's readers. A null value in <paramref name="environment"/> removes the variable.</summary>
     public static Process Start(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+
+        // A suite started under nohup, or in the background of a script, ignores SIGINT and SIGHUP,
+        // and a child inherits that: the program must get them as a user's terminal sends them.
+        if (s_defaultSignals.Value)
+        {
+            info.FileName = EnvTool;
+            info.ArgumentList.Add("--default-signal=INT,HUP,TERM");
+            info.ArgumentList.Add(DotnetHost());
+        }
+        else
+        {
+            info.FileName = DotnetHost();
+        }
+
         info.ArgumentList.Add(DllPath);
         foreach (string a in args)
         {
@@ -74,6 +88,28 @@ public static class DesktopProgram
 
         return Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
     }
+
+    private const string EnvTool = "/usr/bin/env";
+
+    // GNU env resets signal dispositions before it executes the program; elsewhere it starts as is.
+    private static readonly Lazy<bool> s_defaultSignals = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists(EnvTool))
+        {
+            return false;
+        }
+
+        try
+        {
+            using Process p = Process.Start(new ProcessStartInfo(EnvTool, ["--default-signal=INT", "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(10_000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
 
     private static string Locate()
     {

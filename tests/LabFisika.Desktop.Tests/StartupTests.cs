@@ -94,6 +94,22 @@ public sealed class StartupTests(WindowFixture fixture)
         Assert.False(File.Exists(dir.File("end.json")), "a run without a window wrote a state dump");
     }
 
+    [SkippableFact]
+    public void An_unexpected_fault_on_the_start_up_thread_ends_the_program_with_exit_1_and_its_message()
+    {
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        RunResult r = DesktopProgram.Run(
+            ["--scene", "main", "--frames", "5", "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json")],
+            display,
+            new Dictionary<string, string?> { [StartupWork.FaultVariable] = "1" });
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("error: the program could not start: InvalidOperationException: start-up fault", r.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr, StringComparison.Ordinal);
+    }
+
     private static RunResult FirstFrame(string display, TempFolder dir, string scene, string culture, string name, bool plainStart) =>
         DesktopProgram.Run(
             [

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using LabFisika.Engine.Platform;
+using Raylib_cs;
+
+namespace LabFisika.Desktop;
+
+/// <summary>
+/// From the parsed options to a running window: the content checks and the preparation on a
+/// helper thread while this thread opens the window, then the frame loop; every way out of the
+/// start-up ends with its exit code and a message.
+/// </summary>
+public static class DesktopStart
+{
+    public const string WindowTitle = "LabFisika";
+
+    /// <summary>Runs the program; the result is the process exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        // With no culture named by the system (LANG unset, C or POSIX), numbers follow the lessons' language.
+        CultureInfo? chosen = options.Culture
+            ?? (CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("id-ID") : null);
+        if (chosen is { } culture)
+        {
+            CultureInfo.DefaultThreadCurrentCulture = culture;
+            CultureInfo.DefaultThreadCurrentUICulture = culture;
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        }
+
+        if (options.Check)
+        {
+            return ContentCheck.Run(options.ContentDir, options.SceneGiven ? options.Scene : null, Console.Out, Console.Error);
+        }
+
+        RaylibLog.Route();
+        try
+        {
+            return RunWindowed(options);
+        }
+        finally
+        {
+            RaylibLog.Attach(null);
+            RaylibLog.FlushToStderr();
+        }
+    }
+
+    private static int RunWindowed(DesktopOptions options)
+    {
+        // The window opens on this thread while the helper reads the rest.
+        var work = StartupWork.Begin(options, background: !StartupWork.PlainStartRequested);
+        using ShutdownSignals signals = ShutdownSignals.Register();
+        long t = Stopwatch.GetTimestamp();
+        DisplayCheck? display = DisplayCheck.TryOpen(out string? problem);
+        StartupTimeline.Phase("display-check", t);
+
+        t = Stopwatch.GetTimestamp();
+        StartupWork.Checked ok;
+        try
+        {
+            ok = work.WaitChecked();
+        }
+        catch (Exception e)
+        {
+            display?.Dispose();
+            return StartupFailed(e, windowOpen: false);
+        }
+
+        StartupTimeline.Phase("wait-for-checks", t);
+        if (ok.Error is { } error)
+        {
+            display?.Dispose();
+            Console.Error.WriteLine($"error: {error}");
+            return 2;
+        }
+
+        if (display is not null)
+        {
+            t = Stopwatch.GetTimestamp();
+            problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
+            StartupTimeline.Phase("window", t);
+
+            // The window holds its own connection now.
+            display.Dispose();
+        }
+
+        t = Stopwatch.GetTimestamp();
+        StartupWork.Prepared start;
+        try
+        {
+            start = work.WaitPrepared();
+        }
+        catch (Exception e)
+        {
+            return StartupFailed(e, windowOpen: problem is null);
+        }
+
+        StartupTimeline.Phase("wait-for-helper", t);
+        foreach (string p in signals.Problems)
+        {
+            start.Log.Warn(p);
+        }
+
+        if (problem is not null)
+        {
+            start.Log.Error($"cannot open a window: {problem}");
+            start.Release();
+            Console.Error.WriteLine("error: no window could be opened; is a display available?");
+            return 1;
+        }
+
+        return new DesktopHost(options, start).RunWindow(signals);
+    }
+
+    /// <summary>The helper thread failed in a way nothing expected: the window closes and the reason is told.</summary>
+    private static int StartupFailed(Exception e, bool windowOpen)
+    {
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+        }
+
+        Console.Error.WriteLine($"error: the program could not start: {e.GetType().Name}: {e.Message}");
+        return 1;
+    }
+
+    /// <summary>Opens the window; null when it opened, else why not.</summary>
+    private static string? OpenWindow(int width, int height, bool fullscreen)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            return $"a {width}x{height} window did not open (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}')";
+        }
+
+        // Escape is the app's back key, not Raylib's way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The frame loop keeps its own pace: frames that are not drawn again keep it too.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(320, 200);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,65 @@
+using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
+
+namespace LabFisika.Desktop;
+
+/// <summary>
+/// The text sizes a scene draws at a window size, read from the scene's data on any thread: the
+/// scene is built but never loaded, so none of its components' hooks runs (they are the main
+/// thread's); only the engine's own drawables are drawn, into a probe. Text that a component
+/// writes later, or a camera a component fits to the window, can still ask for a size not found
+/// here: the window then makes that atlas when it first draws it.
+/// </summary>
+public static class SceneTextSizes
+{
+    private static readonly System.Reflection.Assembly s_engine = typeof(Renderer2D).Assembly;
+
+    public static HashSet<(int Size, bool Bold)> Of(ISceneCatalog catalog, string scene, int width, int height)
+    {
+        var probe = new TextSizeProbe();
+        SceneContent content;
+        try
+        {
+            content = catalog.Build(scene);
+        }
+        catch (SceneLoadException)
+        {
+            return probe.Sizes;
+        }
+
+        var camera = new Camera();
+        camera.CopyFrom(content.Camera);
+        camera.SetViewport(width, height);
+        foreach (SceneObject root in content.Roots)
+        {
+            Visit(root, probe, camera);
+        }
+
+        return probe.Sizes;
+    }
+
+    // Hidden objects too: a panel shown later draws at the same sizes.
+    private static void Visit(SceneObject o, TextSizeProbe probe, Camera camera)
+    {
+        foreach (Component c in o.Components)
+        {
+            // A magnifier draws through the running scene, which this is not.
+            if (c is Renderer2D r and not Magnifier && r.GetType().Assembly == s_engine)
+            {
+                try
+                {
+                    r.Draw(probe, camera);
+                }
+                catch (Exception)
+                {
+                    // Only a head start: whatever cannot be found here is made when it is drawn.
+                }
+            }
+        }
+
+        foreach (Transform child in o.Transform.Children)
+        {
+            Visit(child.Object, probe, camera);
+        }
+    }
+}
