@@ -1,5 +1,6 @@
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.Text;
 
 namespace LabFisika.Desktop;
 
@@ -48,6 +49,8 @@ public static class SceneTextSizes
             {
                 try
                 {
+                    // Laid out first, as the frame does: a label wraps its lines in layout.
+                    r.Layout(ApproximateTextMetrics.Instance, camera);
                     r.Draw(probe, camera);
                 }
                 catch (Exception)

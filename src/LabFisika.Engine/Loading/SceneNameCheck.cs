@@ -1,4 +1,5 @@
 using System.Reflection;
+using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 
 namespace LabFisika.Engine.Loading;
@@ -55,9 +56,10 @@ internal static class SceneNameCheck
                 continue;
             }
 
-            if ((node[f.Name] ?? node[LowerFirst(f.Name)]) is { IsString: true } value)
+            string key = ComponentFields.SceneKey(f);
+            if ((node[key] ?? node[f.Name]) is { IsString: true } value)
             {
-                Report(value, scenes, bag, $"{f.Name} of {type.Text}");
+                Report(value, scenes, bag, $"{key} of {type.Text}");
             }
         }
     }
@@ -75,7 +77,7 @@ internal static class SceneNameCheck
 
         foreach (MethodInfo m in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (m.Name == method.Text && m.GetParameters() is [{ } p] && p.ParameterType == typeof(string)
+            if (SceneCallAttribute.SceneName(m) == method.Text && m.GetParameters() is [{ } p] && p.ParameterType == typeof(string)
                 && p.GetCustomAttribute<SceneNameAttribute>() is not null)
             {
                 Report(arg, scenes, bag, $"the argument of {component.Text}.{method.Text}");
@@ -93,7 +95,4 @@ internal static class SceneNameCheck
 
         bag.Add(value, $"{what} names the scene '{value.Text}', which the content does not have{Suggest.DidYouMean(value.Text, scenes)}");
     }
-
-    private static string LowerFirst(string name) =>
-        name.Length > 0 && char.IsUpper(name[0]) ? char.ToLowerInvariant(name[0]) + name[1..] : name;
 }

@@ -193,7 +193,7 @@ public sealed class DiagnosticTests
         IReadOnlyList<Diagnostic> all = catalog.CheckScene("s");
 
         Assert.Equal([2, 5, 6, 7, 7, 8, 8], all.Select(d => d.Line).Order());
-        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'kamera' in Scene file", StringComparison.Ordinal));
+        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'kamera' in scene file", StringComparison.Ordinal));
         Assert.Contains(all, d => d.JsonPath == "$.objects[1].components[0].warna");
         SceneLoadException ex = Assert.Throws<SceneLoadException>(() => catalog.Build("s"));
         Assert.All(all, d => Assert.Contains(d.ToString(), ex.Message));
