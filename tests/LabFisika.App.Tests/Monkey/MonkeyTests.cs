@@ -63,8 +63,8 @@ public class MonkeyTests
         var cards = new SortedSet<string>(StringComparer.Ordinal);
         var landed = new SortedSet<string>(StringComparer.Ordinal);
         // Brought back soon after it strays (the menu leads to many other scenes), and given longer, since
-        // "Ulangi" now and then sends every card home.
-        MonkeyReport report = MonkeyRunner.Run(Shipped.Value, scene, Seed, 2 * EventsPerScene, strayLimit: 40, afterFrame: rt =>
+        // "Ulangi" now and then sends every card home (seven cards on small drop areas take a while).
+        MonkeyReport report = MonkeyRunner.Run(Shipped.Value, scene, Seed, 3 * EventsPerScene, strayLimit: 40, afterFrame: rt =>
         {
             if (rt.CurrentSceneName != scene)
             {
