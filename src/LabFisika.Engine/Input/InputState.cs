@@ -61,7 +61,7 @@ public sealed class InputState
     public const int ButtonCount = 3;
 
     // Bounded queues: a flood of device events between two frames drops the excess, never allocates.
-    private const int MaxTransitions = 32;
+    private const int MaxTransitions = 256;
     private const int MaxTyping = 128;
 
     private readonly bool[] _rawKeys = new bool[KeyCount];

@@ -92,4 +92,30 @@ public class AnimationEventTests
         Assert.Equal(["next"], s.Recorder.Hits);
         Assert.True(s.World.Log.Contains("scene error in 'panel' (Animator, animation event at 0.25 s of 'c'): object 'panel' has no Probe for Fire"));
     }
+
+    [Fact]
+    public void After_an_on_end_transition_the_next_frame_advances_the_new_state_and_its_time_0_events_run_once()
+    {
+        var intro = A.Clip("intro", 1, false, A.Ramp());
+        var spin = A.Clip("spin", 1, true, A.Ramp());
+        var s = new AnimScene(
+            new Animator
+            {
+                Clips = [intro, spin],
+                States = [A.State("intro", "intro"), A.State("spin", "spin")],
+                Transitions = [A.Go("intro", "spin", onEnd: true)],
+            },
+            s => spin.Events = [s.Event(0, "spin starts")]);
+
+        // Exactly to the end of the intro: the transition lands on the new state's time 0.
+        s.Frames(1);
+        s.Frames(4, dt: 0.25f);
+        Assert.Equal("spin", s.Animator.CurrentStateName);
+        Assert.Equal(0f, s.Animator.StateTime);
+        Assert.Equal(["spin starts"], s.Recorder.Hits);
+
+        s.Frames(1, dt: 0.25f);
+        Assert.Equal(0.25f, s.Animator.StateTime);
+        Assert.Equal(["spin starts"], s.Recorder.Hits);
+    }
 }

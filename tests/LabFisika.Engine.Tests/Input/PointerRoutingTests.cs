@@ -99,16 +99,20 @@ public class PointerRoutingTests
         _world.Frames(1);
         Assert.Equal(["a.down", "a.up", "a.click"], Presses());
 
-        // Two taps between frames are two clicks.
-        _log.Clear();
-        for (int i = 0; i < 2; i++)
+        // Taps between frames are each a click, however many come in before the frame (a busy
+        // frame behind 20 zero-length clicks).
+        foreach (int taps in new[] { 2, 20 })
         {
-            Rt.Input.SetPointerHeld(true);
-            Rt.Input.SetPointerHeld(false);
-        }
+            _log.Clear();
+            for (int i = 0; i < taps; i++)
+            {
+                Rt.Input.SetPointerHeld(true);
+                Rt.Input.SetPointerHeld(false);
+            }
 
-        _world.Frames(1);
-        Assert.Equal(2, _log.Count(e => e == "a.click"));
+            _world.Frames(1);
+            Assert.Equal(taps, _log.Count(e => e == "a.click"));
+        }
     }
 
     [Fact]
