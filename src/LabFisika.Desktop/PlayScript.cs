@@ -99,7 +99,19 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: an event is a JSON object");
         }
 
-        if (!e.TryGetProperty("frame", out JsonElement frameEl) || !frameEl.TryGetInt32(out int frame) || frame < 1)
+        // Names first: the reader would otherwise take the last of two equal keys without a word.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            string name = NameOf(p, where);
+            if (!names.Add(name))
+            {
+                throw new PlayScriptException($"{where}: duplicate key \"{name}\"");
+            }
+        }
+
+        if (!e.TryGetProperty("frame", out JsonElement frameEl) || frameEl.ValueKind != JsonValueKind.Number
+            || !frameEl.TryGetInt32(out int frame) || frame < 1)
         {
             throw new PlayScriptException($"{where}: needs \"frame\", a whole number from 1");
         }
@@ -153,7 +165,7 @@ public sealed class PlayScript
                 Frame = frame,
                 Index = index,
                 Kind = PlayEventKind.Screenshot,
-                File = Path.GetFullPath(String(e, "screenshot", where, allowEmpty: false)),
+                File = ShotPath(String(e, "screenshot", where, allowEmpty: false), where),
             },
         };
     }
@@ -242,12 +254,50 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: \"{name}\" must be a string");
         }
 
-        string s = v.GetString()!;
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new PlayScriptException($"{where}: \"{name}\" is not valid text (it holds half of a UTF-16 surrogate pair)");
+        }
+
         if (!allowEmpty && s.Length == 0)
         {
             throw new PlayScriptException($"{where}: \"{name}\" must not be empty");
         }
 
         return s;
+    }
+
+    private static string NameOf(JsonProperty p, string where)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new PlayScriptException($"{where}: a field name is not valid text (it holds half of a UTF-16 surrogate pair)");
+        }
+    }
+
+    private static string ShotPath(string path, string where)
+    {
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new PlayScriptException($"{where}: \"screenshot\" is not a usable file name (it contains a NUL character)");
+        }
+
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new PlayScriptException($"{where}: \"screenshot\" is not a usable file name ({e.Message})");
+        }
     }
 }

@@ -70,6 +70,13 @@ public sealed class CommandLineTests
     [InlineData("""[ { "frame": 2, "pointer": "down", "x": 1, "y": 1, "button": "left" } ]""", "\"button\" is \"primary\"")]
     [InlineData("""[ { "frame": 2, "wheel": "up" } ]""", "\"wheel\" must be a number")]
     [InlineData("""[ { "frame": 2, "key": "hold", "name": "A" } ]""", "\"key\" is \"down\", \"up\" or \"repeat\"")]
+    [InlineData("""[ { "frame": "5", "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": true, "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": null, "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": 2, "text": "a\ud800b" } ]""", "event 1 (frame 2): \"text\" is not valid text")]
+    [InlineData("""[ { "frame": 2, "screenshot": "x\u0000.png" } ]""", "event 1 (frame 2): \"screenshot\" is not a usable file name")]
+    [InlineData("""[ { "frame": 2, "text": "a", "text": "b" } ]""", "event 1: duplicate key \"text\"")]
+    [InlineData("""[ { "frame": 2, "frame": 3, "text": "a" } ]""", "event 1: duplicate key \"frame\"")]
     public void A_bad_play_script_exits_2_before_any_window_opens(string script, string message)
     {
         using var dir = new TempFolder();
