@@ -43,6 +43,12 @@ public sealed class PlayScript
     /// <summary>Reads at most one byte past the limit, so an endless device or a huge file is refused without filling memory.</summary>
     private static string ReadBounded(string path)
     {
+        // Opening a named pipe would wait for a writer that may never come.
+        if (LabFisika.Engine.Loading.ContentFile.NotRegular(path) is { } kind and not "a device")
+        {
+            throw new PlayScriptException($"{path}: the play script is {kind}, not an ordinary file; refused");
+        }
+
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         byte[] buffer = new byte[64 * 1024];
         using var bytes = new MemoryStream();

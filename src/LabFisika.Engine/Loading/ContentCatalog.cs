@@ -31,7 +31,7 @@ public sealed class ContentCatalog : ISceneCatalog
         _registry = registry;
         _scenes = FileNames(scenes);
         _prefabs = FileNames(Path.Combine(contentRoot, PrefabFolder));
-        _read = relative => File.ReadAllBytes(Path.Combine(contentRoot, relative));
+        _read = relative => ContentFile.Read(Path.Combine(contentRoot, relative));
     }
 
     private ContentCatalog(IEnumerable<string> scenes, IEnumerable<string> prefabs, Func<string, byte[]> read, ComponentRegistry registry)
