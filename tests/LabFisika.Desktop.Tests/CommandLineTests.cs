@@ -25,6 +25,19 @@ public sealed class CommandLineTests
         Assert.Contains("Usage:", r.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--check")]
+    [InlineData("--scene main")]
+    public void A_content_folder_without_scenes_is_a_bad_command_line_for_the_check_and_a_run_alike(string command)
+    {
+        using var dir = new TempFolder();
+
+        RunResult r = DesktopProgram.Run([.. command.Split(' '), "--content", dir.File("tidak-ada"), "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("no content in", r.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_shipped_content_checks_clean()
     {
