@@ -141,6 +141,23 @@ public sealed class CommandLineTests
         Assert.Contains("larger than 16 MiB", r.Stderr, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void A_play_script_that_is_a_named_pipe_is_refused_instead_of_waiting_for_a_writer()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are told apart on Linux");
+        using var dir = new TempFolder();
+        string path = dir.File("pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--play", path, "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("the play script is a named pipe, not an ordinary file", r.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_play_script_just_under_the_limit_is_read_like_any_other()
     {
