@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LabFisika.Engine.Input;
+using LabFisika.Engine.Platform;
 
 namespace LabFisika.Desktop;
 
@@ -44,7 +45,7 @@ public sealed class PlayScript
     private static string ReadBounded(string path)
     {
         // Opening a named pipe would wait for a writer that may never come.
-        if (LabFisika.Engine.Loading.ContentFile.NotRegular(path) is { } kind and not "a device")
+        if (OrdinaryFile.NotOrdinary(path) is { } kind and not "a device")
         {
             throw new PlayScriptException($"{path}: the play script is {kind}, not an ordinary file; refused");
         }

@@ -49,7 +49,7 @@ public sealed class AudioClipLibrary
 
         try
         {
-            string text = System.Text.Encoding.UTF8.GetString(Loading.ContentFile.Read(path));
+            string text = System.Text.Encoding.UTF8.GetString(OrdinaryFile.Read(path));
             return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, ContentFile);
         }
         catch (AudioClipException e)

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 
 namespace LabFisika.Engine.Prefs;
@@ -523,7 +522,7 @@ public sealed class PreferenceStore : IDisposable
     private List<PreferenceEntry>? TryLoadFile(string path, bool owner, out string? untouchable)
     {
         untouchable = null;
-        if (ContentFile.NotRegular(path) is { } kind)
+        if (OrdinaryFile.NotOrdinary(path) is { } kind)
         {
             untouchable = $"'{path}' is {kind}, not an ordinary file, and is left as it is";
             return null;
@@ -562,7 +561,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Why a file a save would replace must be left alone (it is there but cannot be read, or is no ordinary file), or null.</summary>
     private string? Untouchable(string path)
     {
-        if (ContentFile.NotRegular(path) is { } kind)
+        if (OrdinaryFile.NotOrdinary(path) is { } kind)
         {
             return $"'{path}' is {kind}, not an ordinary file, and is left as it is";
         }

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Loading;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Tests.Loading;
@@ -98,10 +99,10 @@ public sealed class ContentFolderTests : IDisposable
             default:
                 using (var f = new FileStream(path, FileMode.Create))
                 {
-                    f.SetLength(ContentFile.MaxBytes + 1L);
+                    f.SetLength(OrdinaryFile.MaxBytes + 1L);
                 }
 
-                expected = $"a content file may be at most {ContentFile.MaxBytes >> 20} MiB";
+                expected = $"a content file may be at most {OrdinaryFile.MaxBytes >> 20} MiB";
                 break;
         }
 
@@ -117,7 +118,7 @@ public sealed class ContentFolderTests : IDisposable
     [Fact]
     public void A_scene_just_under_the_size_limit_is_read_like_any_other()
     {
-        File.WriteAllText(Path.Combine(_root, "scenes/main.json"), """{ "objects": [] }""" + new string(' ', ContentFile.MaxBytes - 64));
+        File.WriteAllText(Path.Combine(_root, "scenes/main.json"), """{ "objects": [] }""" + new string(' ', OrdinaryFile.MaxBytes - 64));
 
         var catalog = new ContentCatalog(_root, Content.Registry);
 

@@ -388,7 +388,7 @@ public sealed class PreferenceStorePersistenceTests
             Assert.Equal(3, store.GetInt("level"));
         }
 
-        Assert.Equal("a device", LabFisika.Engine.Loading.ContentFile.NotRegular(device));
+        Assert.Equal("a device", OrdinaryFile.NotOrdinary(device));
         Assert.Equal(device, new FileInfo(folder.File(PreferenceStore.FileName)).LinkTarget);
         Assert.Equal(
             ["perangkat", PreferenceStore.FileName, PreferenceStore.LockFileName],

@@ -1,16 +1,16 @@
 using System.Runtime.InteropServices;
 
-namespace LabFisika.Engine.Loading;
+namespace LabFisika.Engine.Platform;
 
 /// <summary>A file that is not an ordinary file, or too large to be one we read; the message says which.</summary>
-public sealed class ContentFileException(string message) : IOException(message);
+public sealed class FileRefusedException(string message) : IOException(message);
 
 /// <summary>
 /// Reads the files the program is given (scenes, prefabs, clip descriptions, play scripts): only
 /// ordinary files, and only up to a size, so a link to an endless device, a named pipe that
 /// nobody writes or a huge file ends in a message instead of a hang or an exhausted memory.
 /// </summary>
-public static class ContentFile
+public static class OrdinaryFile
 {
     /// <summary>The largest content file read; the biggest shipped scene is a small fraction of it.</summary>
     public const int MaxBytes = 8 << 20;
@@ -18,19 +18,19 @@ public static class ContentFile
     /// <summary>
     /// The file's bytes. Links are followed.
     /// </summary>
-    /// <exception cref="ContentFileException">Not an ordinary file, or larger than <paramref name="maxBytes"/>.</exception>
+    /// <exception cref="FileRefusedException">Not an ordinary file, or larger than <paramref name="maxBytes"/>.</exception>
     /// <exception cref="IOException">It cannot be read (missing, no permission…).</exception>
     public static byte[] Read(string path, int maxBytes = MaxBytes)
     {
-        if (NotRegular(path) is { } kind)
+        if (NotOrdinary(path) is { } kind)
         {
-            throw new ContentFileException($"it is {kind}, not an ordinary file; refused");
+            throw new FileRefusedException($"it is {kind}, not an ordinary file; refused");
         }
 
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         if (file.CanSeek && file.Length > maxBytes)
         {
-            throw new ContentFileException(TooLarge(file.Length, maxBytes));
+            throw new FileRefusedException(TooLarge(file.Length, maxBytes));
         }
 
         // Read to one byte past the limit, in case the size said nothing (a device, a file still growing).
@@ -42,7 +42,7 @@ public static class ContentFile
             bytes.Write(buffer, 0, read);
             if (bytes.Length > maxBytes)
             {
-                throw new ContentFileException(TooLarge(bytes.Length, maxBytes));
+                throw new FileRefusedException(TooLarge(bytes.Length, maxBytes));
             }
         }
 
@@ -53,7 +53,7 @@ public static class ContentFile
     /// What the file is when it exists and is not an ordinary file ("a named pipe", "a device"…),
     /// after following links; null for an ordinary file, a missing one, or where the system cannot say.
     /// </summary>
-    public static string? NotRegular(string path)
+    public static string? NotOrdinary(string path)
     {
         if (Directory.Exists(path))
         {
