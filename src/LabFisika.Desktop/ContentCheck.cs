@@ -8,15 +8,15 @@ public static class ContentCheck
 {
     /// <summary>
     /// Prints each problem as "file:line: message" on <paramref name="output"/>; 0 when there is none,
-    /// 1 otherwise, 2 when <paramref name="scene"/> names no scene. With a scene, only it and the
-    /// prefabs it uses are checked.
+    /// 1 otherwise, 2 when <paramref name="scene"/> names no scene or the folder holds no content
+    /// (a bad command line, as for a window run). With a scene, only it and the prefabs it uses are checked.
     /// </summary>
     public static int Run(string contentDir, string? scene, TextWriter output, TextWriter errors)
     {
         if (!Directory.Exists(Path.Combine(contentDir, "scenes")))
         {
-            errors.WriteLine($"no content in '{contentDir}' (it has no scenes folder)");
-            return 1;
+            errors.WriteLine($"no content in '{contentDir}' (it has no scenes folder); use --content DIR");
+            return 2;
         }
 
         var catalog = new ContentCatalog(contentDir, ComponentRegistry.Create(AppAssembly.Assembly));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LabFisika.Engine.Input;
+using LabFisika.Engine.Platform;
 
 namespace LabFisika.Desktop;
 
@@ -43,6 +44,12 @@ public sealed class PlayScript
     /// <summary>Reads at most one byte past the limit, so an endless device or a huge file is refused without filling memory.</summary>
     private static string ReadBounded(string path)
     {
+        // Opening a named pipe would wait for a writer that may never come.
+        if (OrdinaryFile.NotOrdinary(path) is { } kind and not "a device")
+        {
+            throw new PlayScriptException($"{path}: the play script is {kind}, not an ordinary file; refused");
+        }
+
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         byte[] buffer = new byte[64 * 1024];
         using var bytes = new MemoryStream();
@@ -99,7 +106,19 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: an event is a JSON object");
         }
 
-        if (!e.TryGetProperty("frame", out JsonElement frameEl) || !frameEl.TryGetInt32(out int frame) || frame < 1)
+        // Names first: the reader would otherwise take the last of two equal keys without a word.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            string name = NameOf(p, where);
+            if (!names.Add(name))
+            {
+                throw new PlayScriptException($"{where}: duplicate key \"{name}\"");
+            }
+        }
+
+        if (!e.TryGetProperty("frame", out JsonElement frameEl) || frameEl.ValueKind != JsonValueKind.Number
+            || !frameEl.TryGetInt32(out int frame) || frame < 1)
         {
             throw new PlayScriptException($"{where}: needs \"frame\", a whole number from 1");
         }
@@ -153,7 +172,7 @@ public sealed class PlayScript
                 Frame = frame,
                 Index = index,
                 Kind = PlayEventKind.Screenshot,
-                File = Path.GetFullPath(String(e, "screenshot", where, allowEmpty: false)),
+                File = ShotPath(String(e, "screenshot", where, allowEmpty: false), where),
             },
         };
     }
@@ -242,12 +261,50 @@ public sealed class PlayScript
             throw new PlayScriptException($"{where}: \"{name}\" must be a string");
         }
 
-        string s = v.GetString()!;
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new PlayScriptException($"{where}: \"{name}\" is not valid text (it holds half of a UTF-16 surrogate pair)");
+        }
+
         if (!allowEmpty && s.Length == 0)
         {
             throw new PlayScriptException($"{where}: \"{name}\" must not be empty");
         }
 
         return s;
+    }
+
+    private static string NameOf(JsonProperty p, string where)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new PlayScriptException($"{where}: a field name is not valid text (it holds half of a UTF-16 surrogate pair)");
+        }
+    }
+
+    private static string ShotPath(string path, string where)
+    {
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new PlayScriptException($"{where}: \"screenshot\" is not a usable file name (it contains a NUL character)");
+        }
+
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new PlayScriptException($"{where}: \"screenshot\" is not a usable file name ({e.Message})");
+        }
     }
 }

@@ -104,8 +104,9 @@ public sealed class RunOutputs
             write(file);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure, not only the disk's: one output that cannot be written must not stop the others.
             log.Error($"{what} '{path}' could not be written: {e.Message}");
             return false;
         }

@@ -25,6 +25,19 @@ public sealed class CommandLineTests
         Assert.Contains("Usage:", r.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--check")]
+    [InlineData("--scene main")]
+    public void A_content_folder_without_scenes_is_a_bad_command_line_for_the_check_and_a_run_alike(string command)
+    {
+        using var dir = new TempFolder();
+
+        RunResult r = DesktopProgram.Run([.. command.Split(' '), "--content", dir.File("tidak-ada"), "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("no content in", r.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_shipped_content_checks_clean()
     {
@@ -70,6 +83,13 @@ public sealed class CommandLineTests
     [InlineData("""[ { "frame": 2, "pointer": "down", "x": 1, "y": 1, "button": "left" } ]""", "\"button\" is \"primary\"")]
     [InlineData("""[ { "frame": 2, "wheel": "up" } ]""", "\"wheel\" must be a number")]
     [InlineData("""[ { "frame": 2, "key": "hold", "name": "A" } ]""", "\"key\" is \"down\", \"up\" or \"repeat\"")]
+    [InlineData("""[ { "frame": "5", "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": true, "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": null, "text": "a" } ]""", "event 1: needs \"frame\", a whole number")]
+    [InlineData("""[ { "frame": 2, "text": "a\ud800b" } ]""", "event 1 (frame 2): \"text\" is not valid text")]
+    [InlineData("""[ { "frame": 2, "screenshot": "x\u0000.png" } ]""", "event 1 (frame 2): \"screenshot\" is not a usable file name")]
+    [InlineData("""[ { "frame": 2, "text": "a", "text": "b" } ]""", "event 1: duplicate key \"text\"")]
+    [InlineData("""[ { "frame": 2, "frame": 3, "text": "a" } ]""", "event 1: duplicate key \"frame\"")]
     public void A_bad_play_script_exits_2_before_any_window_opens(string script, string message)
     {
         using var dir = new TempFolder();
@@ -120,6 +140,23 @@ public sealed class CommandLineTests
 
         Assert.True(r.ExitCode == 2, r.ToString());
         Assert.Contains("larger than 16 MiB", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_play_script_that_is_a_named_pipe_is_refused_instead_of_waiting_for_a_writer()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are told apart on Linux");
+        using var dir = new TempFolder();
+        string path = dir.File("pipe.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--play", path, "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("the play script is a named pipe, not an ordinary file", r.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]

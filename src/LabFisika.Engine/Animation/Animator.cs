@@ -522,9 +522,9 @@ public sealed class Animator : Component
         System.Text.Json.Utf8JsonWriter w = state.Json;
         w.WriteStartObject("animator");
         w.WriteBoolean("enabled", Enabled);
-        w.WriteNumber("speed", Speed);
+        StateWriter.Number(w, "speed", Speed);
         w.WriteString("state", CurrentStateName);
-        w.WriteNumber("time", StateTime);
+        StateWriter.Number(w, "time", StateTime);
         w.WriteEndObject();
     }
 }

@@ -49,7 +49,8 @@ public sealed class AudioClipLibrary
 
         try
         {
-            return Parse(File.ReadAllText(path), ContentFile);
+            string text = System.Text.Encoding.UTF8.GetString(OrdinaryFile.Read(path));
+            return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, ContentFile);
         }
         catch (AudioClipException e)
         {

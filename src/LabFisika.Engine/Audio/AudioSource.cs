@@ -188,7 +188,7 @@ public sealed class AudioSource : Component
         w.WriteStartObject("audio");
         w.WriteString("clip", Clip);
         w.WriteBoolean("playing", IsPlaying);
-        w.WriteNumber("volume", Volume);
+        StateWriter.Number(w, "volume", Volume);
         w.WriteNumber("plays", PlayCount);
         w.WriteEndObject();
     }

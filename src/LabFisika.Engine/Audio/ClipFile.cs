@@ -19,6 +19,9 @@ public static class ClipFile
     /// <summary>The longest clip a description may make.</summary>
     public const double MaxLength = 120;
 
+    /// <summary>The longest all clips of one file may last together: each second is kept as samples in memory.</summary>
+    public const double MaxTotalLength = 300;
+
     private static readonly string[] RootKeys = ["clips"];
     private static readonly string[] ClipKeys = ["volume", "wave", "envelope", "notes", "tracks"];
     private static readonly string[] TrackKeys = ["volume", "wave", "envelope", "notes"];
@@ -85,6 +88,8 @@ public static class ClipFile
             }
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            double total = 0;
+            bool tooLong = false;
             foreach (JsonProperty p in all.EnumerateObject())
             {
                 string path = $"$.clips.{p.Name}";
@@ -103,6 +108,12 @@ public static class ClipFile
                 if (Clip(p.Name, p.Value, path) is { } clip)
                 {
                     clips.Add(clip);
+                    total += clip.Length;
+                    if (total > MaxTotalLength && !tooLong)
+                    {
+                        tooLong = true;
+                        Problem(path, $"with this clip the file's clips last more than {MaxTotalLength} s together; at most {MaxTotalLength} s");
+                    }
                 }
             }
         }

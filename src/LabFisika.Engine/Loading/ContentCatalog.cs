@@ -1,4 +1,5 @@
 using System.Text;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Loading;
@@ -31,7 +32,7 @@ public sealed class ContentCatalog : ISceneCatalog
         _registry = registry;
         _scenes = FileNames(scenes);
         _prefabs = FileNames(Path.Combine(contentRoot, PrefabFolder));
-        _read = relative => File.ReadAllBytes(Path.Combine(contentRoot, relative));
+        _read = relative => OrdinaryFile.Read(Path.Combine(contentRoot, relative));
     }
 
     private ContentCatalog(IEnumerable<string> scenes, IEnumerable<string> prefabs, Func<string, byte[]> read, ComponentRegistry registry)

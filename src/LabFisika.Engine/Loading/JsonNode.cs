@@ -23,8 +23,13 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
     private static readonly List<KeyValuePair<string, JsonNode>> NoProperties = [];
     private static readonly List<JsonNode> NoItems = [];
 
+    // Objects with more keys than this also keep an index, so a file with many keys reads in linear time.
+    private const int IndexFrom = 8;
+
     private List<KeyValuePair<string, JsonNode>>? _properties;
+    private Dictionary<string, JsonNode>? _index;
     private List<JsonNode>? _items;
+    private long _size;
 
     public JsonFile File { get; } = file;
 
@@ -45,6 +50,31 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
     public string Text { get; init; } = "";
 
     public int Line => File.LineOf(Offset);
+
+    /// <summary>Values in this one and all inside it; worked out once.</summary>
+    public long Size
+    {
+        get
+        {
+            if (_size == 0)
+            {
+                long size = 1;
+                foreach (KeyValuePair<string, JsonNode> p in Properties)
+                {
+                    size += p.Value.Size;
+                }
+
+                foreach (JsonNode item in Items)
+                {
+                    size += item.Size;
+                }
+
+                _size = size;
+            }
+
+            return _size;
+        }
+    }
 
     public IReadOnlyList<KeyValuePair<string, JsonNode>> Properties => _properties ?? NoProperties;
 
@@ -110,6 +140,11 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
                 return null;
             }
 
+            if (_index is not null)
+            {
+                return _index.GetValueOrDefault(key);
+            }
+
             foreach (KeyValuePair<string, JsonNode> p in _properties)
             {
                 if (p.Key == key)
@@ -134,7 +169,18 @@ internal sealed class JsonNode(JsonFile file, JsonKind kind, int offset, JsonNod
         _ => "null",
     };
 
-    internal void AddProperty(string key, JsonNode value) => (_properties ??= []).Add(new(key, value));
+    internal void AddProperty(string key, JsonNode value)
+    {
+        (_properties ??= []).Add(new(key, value));
+        if (_index is not null)
+        {
+            _index.Add(key, value);
+        }
+        else if (_properties.Count > IndexFrom)
+        {
+            _index = new Dictionary<string, JsonNode>(_properties, StringComparer.Ordinal);
+        }
+    }
 
     internal void AddItem(JsonNode value) => (_items ??= []).Add(value);
 

@@ -17,4 +17,10 @@ public static class LoadLimits
 
     /// <summary>Objects one scene or prefab may expand to, prefab instances included.</summary>
     public const int Objects = 20_000;
+
+    /// <summary>
+    /// JSON values (numbers, strings, list items…) that the components of one scene or prefab may be
+    /// read from, prefab instances included: a bound on the memory a small file can ask for.
+    /// </summary>
+    public const int Values = 1_000_000;
 }

@@ -27,6 +27,7 @@ internal sealed class SceneBuilder
     private readonly IEnumerable<string> _prefabNames;
     private readonly List<string> _prefabStack = [];
     private int _objects;
+    private long _valueCount;
     private int _depth;
     private bool _overflow;
 
@@ -97,6 +98,7 @@ internal sealed class SceneBuilder
     private void Reset()
     {
         _objects = 0;
+        _valueCount = 0;
         _depth = 0;
         _overflow = false;
         _prefabStack.Clear();
@@ -466,6 +468,20 @@ internal sealed class SceneBuilder
 
     private void SetFields(Component component, JsonNode fields, IdScope scope, bool skipType)
     {
+        // A prefab's fields are read again for every instance: what counts is what the scene expands to.
+        _valueCount += fields.Size;
+        if (_overflow)
+        {
+            return;
+        }
+
+        if (_valueCount > LoadLimits.Values)
+        {
+            _overflow = true;
+            _bag.Add(fields, $"more than {LoadLimits.Values} values in the components of one scene or prefab, prefab instances included{Inside()}");
+            return;
+        }
+
         if (fields["enabled"] is { } enabledNode && _values.TryBool(enabledNode, "enabled", out bool enabled))
         {
             component.Enabled = enabled;

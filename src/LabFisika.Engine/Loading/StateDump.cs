@@ -32,10 +32,10 @@ public static class StateDump
             if (rect is { } r)
             {
                 w.WriteStartArray("screenRect");
-                w.WriteNumberValue(r.X);
-                w.WriteNumberValue(r.Y);
-                w.WriteNumberValue(r.Width);
-                w.WriteNumberValue(r.Height);
+                StateWriter.NumberValue(w, r.X);
+                StateWriter.NumberValue(w, r.Y);
+                StateWriter.NumberValue(w, r.Width);
+                StateWriter.NumberValue(w, r.Height);
                 w.WriteEndArray();
             }
             else
@@ -61,7 +61,7 @@ public static class StateDump
                     break;
                 case PreferenceKind.Float:
                     w.WriteString("kind", "float");
-                    w.WriteNumber("value", e.FloatValue);
+                    StateWriter.Number(w, "value", e.FloatValue);
                     break;
                 default:
                     w.WriteString("kind", "string");
@@ -123,9 +123,9 @@ public static class StateDump
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(v.X);
-        w.WriteNumberValue(v.Y);
-        w.WriteNumberValue(v.Z);
+        StateWriter.NumberValue(w, v.X);
+        StateWriter.NumberValue(w, v.Y);
+        StateWriter.NumberValue(w, v.Z);
         w.WriteEndArray();
     }
 }

@@ -17,6 +17,11 @@ internal interface IFileOperations
 
     bool Exists(string path);
 
+    /// <summary>The whole file, or null when it does not exist.</summary>
+    /// <exception cref="InvalidDataException">Too large to be a preferences file.</exception>
+    /// <exception cref="IOException">It exists but cannot be read.</exception>
+    byte[]? ReadIfExists(string path);
+
     /// <summary>Moves <paramref name="source"/> over <paramref name="destination"/> in one step.</summary>
     void Rename(string source, string destination);
 
@@ -51,6 +56,8 @@ internal sealed class SystemFileOperations : IFileOperations
     public void FlushToDisk(FileStream file) => file.Flush(flushToDisk: true);
 
     public bool Exists(string path) => File.Exists(path);
+
+    public byte[]? ReadIfExists(string path) => DurableFile.ReadIfExists(path);
 
     public void Rename(string source, string destination)
     {

@@ -14,7 +14,9 @@ namespace LabFisika.Engine.Prefs;
 /// never allocate, and setting a key to the value it already has changes nothing. Changes are
 /// saved by a background thread that batches them; <see cref="Flush"/> waits until everything set
 /// so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
-/// written, or another running instance owns it, the store keeps working in memory only.
+/// written, another running instance owns it, or the store file (or its backup) exists but cannot
+/// be read or is not an ordinary file, the store keeps working in memory only and leaves the files
+/// as they are. A save that fails is tried again at the next change and at exit.
 /// When the store file is a symbolic link, saves replace the link's target and the link stays.
 /// </remarks>
 public sealed class PreferenceStore : IDisposable
@@ -50,6 +52,9 @@ public sealed class PreferenceStore : IDisposable
     // Written under _ioGate, read anywhere.
     private volatile bool _persistent;
 
+    // Under _ioGate: the last save failed (reported once until one succeeds).
+    private bool _saveFailing;
+
     private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay, IFileOperations files)
     {
         _log = log;
@@ -70,7 +75,8 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Whether changes are being saved. False for an in-memory store, when the folder cannot be
-    /// written, when another instance owns it, after a failed save and after <see cref="Dispose"/>.
+    /// written, when another instance owns it, when the store file cannot be read, and after
+    /// <see cref="Dispose"/>. A failed save leaves it true: the next change and exit try again.
     /// </summary>
     public bool IsPersistent => _persistent;
 
@@ -114,9 +120,14 @@ public sealed class PreferenceStore : IDisposable
         }
 
         var store = new PreferenceStore(log, filePath, lockFile, writeDelay, files ?? SystemFileOperations.Instance);
-        if (folderExists)
+        if (folderExists && store.Load(owner: lockFile is not null) is { } untouchable && memoryOnlyReason is null)
         {
-            store.Load(owner: lockFile is not null);
+            // Saving would rename or overwrite a file that may hold every value: leave it to its owner.
+            memoryOnlyReason = untouchable;
+            lock (store._ioGate)
+            {
+                store._persistent = false;
+            }
         }
 
         if (memoryOnlyReason is not null)
@@ -362,12 +373,22 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (Exception e)
             {
-                // Retrying every frame would only repeat the failure; the saved file is still
-                // intact, and the values stay available in memory.
-                _persistent = false;
+                // The saved file is still intact and the values stay in memory; a full disk or a
+                // busy file may be gone by the next change, which wakes the writer again, or by exit.
                 DurableFile.DeleteIfExists(storage + TempSuffix);
-                _log?.Error($"Could not save preferences to '{FilePath}' ({e.GetType().Name}: {e.Message}). Changes are kept in memory until the app closes.");
+                if (!_saveFailing)
+                {
+                    _saveFailing = true;
+                    _log?.Error($"Could not save preferences to '{FilePath}' ({e.GetType().Name}: {e.Message}). Changes are kept in memory; saving is tried again at the next change and when the app closes.");
+                }
+
                 return;
+            }
+
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                _log?.Info($"Preferences saved to '{FilePath}' again.");
             }
 
             lock (_gate)
@@ -422,11 +443,12 @@ public sealed class PreferenceStore : IDisposable
 
     private void OnProcessExit(object? sender, EventArgs e) => SaveIfChanged();
 
-    private void Load(bool owner)
+    /// <summary>Reads the saved values; returns why the files must be left alone (the store then stays in memory), or null.</summary>
+    private string? Load(bool owner)
     {
         if (FilePath is null)
         {
-            return;
+            return null;
         }
 
         string storage = StoragePath();
@@ -441,20 +463,26 @@ public sealed class PreferenceStore : IDisposable
             DurableFile.DeleteIfExists(storage + TempSuffix);
         }
 
-        List<PreferenceEntry>? loaded = TryLoadFile(storage, owner);
+        string backup = storage + BackupSuffix;
+        List<PreferenceEntry>? loaded = TryLoadFile(storage, owner, out string? untouchable);
         if (loaded is null)
         {
-            string backup = storage + BackupSuffix;
-            loaded = TryLoadFile(backup, owner);
+            loaded = TryLoadFile(backup, owner, out string? backupUntouchable);
+            untouchable ??= backupUntouchable;
             if (loaded is not null)
             {
                 _log?.Warn($"Loaded preferences from the backup '{backup}' because '{storage}' was missing or unusable.");
             }
         }
+        else
+        {
+            // A save moves the store file over the backup: that must be allowed to go too.
+            untouchable = Untouchable(backup);
+        }
 
         if (loaded is null)
         {
-            return;
+            return untouchable;
         }
 
         lock (_gate)
@@ -464,6 +492,8 @@ public sealed class PreferenceStore : IDisposable
                 _entries[entry.Key] = entry;
             }
         }
+
+        return untouchable;
     }
 
     /// <summary>
@@ -484,13 +514,24 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Returns the file's entries, or null when it is missing, unreadable or damaged.</summary>
-    private List<PreferenceEntry>? TryLoadFile(string path, bool owner)
+    /// <summary>
+    /// Returns the file's entries, or null when it is missing, unreadable or damaged. A file that is
+    /// there but cannot be read, or is no ordinary file, is not damaged: <paramref name="untouchable"/>
+    /// then says why it must be left as it is.
+    /// </summary>
+    private List<PreferenceEntry>? TryLoadFile(string path, bool owner, out string? untouchable)
     {
+        untouchable = null;
+        if (OrdinaryFile.NotOrdinary(path) is { } kind)
+        {
+            untouchable = $"'{path}' is {kind}, not an ordinary file, and is left as it is";
+            return null;
+        }
+
         byte[]? data;
         try
         {
-            data = DurableFile.ReadIfExists(path);
+            data = _files.ReadIfExists(path);
         }
         catch (InvalidDataException e)
         {
@@ -499,7 +540,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"Could not read preferences file '{path}': {e.Message}");
+            untouchable = $"'{path}' cannot be read ({e.Message}) and is left as it is";
             return null;
         }
 
@@ -515,6 +556,30 @@ public sealed class PreferenceStore : IDisposable
         }
 
         return entries;
+    }
+
+    /// <summary>Why a file a save would replace must be left alone (it is there but cannot be read, or is no ordinary file), or null.</summary>
+    private string? Untouchable(string path)
+    {
+        if (OrdinaryFile.NotOrdinary(path) is { } kind)
+        {
+            return $"'{path}' is {kind}, not an ordinary file, and is left as it is";
+        }
+
+        try
+        {
+            _ = _files.ReadIfExists(path);
+            return null;
+        }
+        catch (InvalidDataException)
+        {
+            // Damaged: a save may replace it.
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"'{path}' cannot be read ({e.Message}) and is left as it is";
+        }
     }
 
     /// <summary>Moves a damaged file out of the way, keeping it for whoever wants to look at it.</summary>

@@ -25,11 +25,19 @@ public enum TickDirection
 [SceneComponent("tick_scale")]
 public sealed class TickScale : Renderer2D
 {
+    /// <summary>Most ticks one scale may have (a strip of 20,000 millimetres is 20 m long).</summary>
+    public const int MaxCount = 20_000;
+
+    /// <summary>Farthest a first index may be from 0, so that no tick index overflows.</summary>
+    public const int MaxFirst = 1_000_000;
+
     [SceneField]
+    [SceneRange(0, MaxCount)]
     public int Count = 11;
 
     /// <summary>Index of the first tick; may be negative (a strip that runs on below its zero).</summary>
     [SceneField]
+    [SceneRange(-MaxFirst, MaxFirst)]
     public int First;
 
     /// <summary>Local units from one tick to the next.</summary>
@@ -130,7 +138,7 @@ public sealed class TickScale : Renderer2D
     /// <summary>The label text of tick <paramref name="index"/>, or null when it has none.</summary>
     public string? LabelOf(int index)
     {
-        if (LabelEvery <= 0 || Mod(index, LabelEvery) != 0 || index < First || index >= First + Count)
+        if (LabelEvery <= 0 || Mod(index, LabelEvery) != 0 || index < First || index >= First + Math.Min(Count, MaxCount))
         {
             return null;
         }
@@ -201,7 +209,8 @@ public sealed class TickScale : Renderer2D
         float o = Vertical ? origin.Y : origin.X;
         float d = Vertical ? step.Y : step.X;
         int from = First;
-        int to = First + Count - 1;
+        // The loader refuses more; a count set from code is held to the same bound.
+        int to = First + Math.Min(Count, MaxCount) - 1;
         if (MathF.Abs(d) > 1e-6f)
         {
             // Labels reach past their tick: keep a margin so one half in view is still drawn, unless a window cuts it.
@@ -260,7 +269,8 @@ public sealed class TickScale : Renderer2D
         int every = Math.Max(1, LabelEvery);
         int first = First + Mod(-First, every);
         _labelFirst = first;
-        int n = first > First + Count - 1 ? 0 : ((First + Count - 1 - first) / every) + 1;
+        int last = First + Math.Min(Count, MaxCount) - 1;
+        int n = first > last ? 0 : ((last - first) / every) + 1;
         _labels = new string[n];
         for (int k = 0; k < n; k++)
         {

@@ -34,11 +34,56 @@ public sealed class StateWriter
         if (TryBegin(key))
         {
             _w.WriteStartArray(key);
-            _w.WriteNumberValue(v.X);
-            _w.WriteNumberValue(v.Y);
+            NumberValue(_w, v.X);
+            NumberValue(_w, v.Y);
             _w.WriteEndArray();
         }
     }
+
+    /// <summary>
+    /// A number as JSON can hold it: finite ones as numbers, the others as the strings "Infinity",
+    /// "-Infinity" and "NaN" (JSON has no literal for them, and the writer refuses them).
+    /// </summary>
+    public static void NumberValue(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v))
+        {
+            w.WriteNumberValue(v);
+        }
+        else
+        {
+            w.WriteStringValue(NonFinite(v));
+        }
+    }
+
+    /// <inheritdoc cref="NumberValue(Utf8JsonWriter, double)"/>
+    public static void NumberValue(Utf8JsonWriter w, float v)
+    {
+        if (float.IsFinite(v))
+        {
+            w.WriteNumberValue(v);
+        }
+        else
+        {
+            w.WriteStringValue(NonFinite(v));
+        }
+    }
+
+    /// <inheritdoc cref="NumberValue(Utf8JsonWriter, double)"/>
+    public static void Number(Utf8JsonWriter w, string key, double v)
+    {
+        w.WritePropertyName(key);
+        NumberValue(w, v);
+    }
+
+    /// <inheritdoc cref="NumberValue(Utf8JsonWriter, double)"/>
+    public static void Number(Utf8JsonWriter w, string key, float v)
+    {
+        w.WritePropertyName(key);
+        NumberValue(w, v);
+    }
+
+    private static string NonFinite(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 
     internal void NextObject() => _written.Clear();
 }

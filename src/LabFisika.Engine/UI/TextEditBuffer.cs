@@ -12,12 +12,20 @@ namespace LabFisika.Engine.UI;
 /// </summary>
 /// <remarks>
 /// The text never holds control characters (C0, DEL, C1, line and paragraph separators) nor
-/// unpaired surrogates: they are dropped wherever text comes in. <see cref="CharacterLimit"/>
-/// counts text elements. Edits work in place in char buffers that only grow; <see cref="Text"/>
+/// unpaired surrogates: they are dropped wherever text comes in (a NUL in pasted text is dropped
+/// and the rest kept). <see cref="CharacterLimit"/> counts text elements, and also bounds the
+/// stored length to <see cref="MaxUnitsPerCharacter"/> UTF-16 units for each, so a few letters
+/// carrying thousands of combining marks cannot fill a short field. Edits work in place in char buffers that only grow; <see cref="Text"/>
 /// makes a string only when the text changed since it was last read.
 /// </remarks>
 public sealed class TextEditBuffer
 {
+    /// <summary>
+    /// UTF-16 units a limited text may hold per character of its limit: room for the longest
+    /// emoji sequences and stacked accents people write, not for a mark repeated thousands of times.
+    /// </summary>
+    public const int MaxUnitsPerCharacter = 32;
+
     private char[] _chars = new char[16];
     private int _length;
 
@@ -83,7 +91,7 @@ public sealed class TextEditBuffer
             _limit = value;
             if (value > 0)
             {
-                int keep = PrefixOfElements(Span, value);
+                int keep = PrefixWithinUnits(Span[..PrefixOfElements(Span, value)], UnitLimit);
                 if (keep < _length)
                 {
                     _length = keep;
@@ -314,6 +322,7 @@ public sealed class TextEditBuffer
         if (_limit > 0)
         {
             n = PrefixOfElements(_incoming.AsSpan(0, n), _limit);
+            n = PrefixWithinUnits(_incoming.AsSpan(0, n), UnitLimit);
         }
 
         ReadOnlySpan<char> incoming = _incoming.AsSpan(0, n);
@@ -367,6 +376,9 @@ public sealed class TextEditBuffer
         ReadOnlySpan<char> incoming = _incoming.AsSpan(0, n);
         int room = _limit - CountElements(Span);
         int kept = room > 0 ? PrefixOfElements(incoming, room) : 0;
+        kept = PrefixWithinUnits(incoming[..kept], UnitLimit - _length);
+        incoming = incoming[..PrefixWithinUnits(incoming, UnitLimit - _length)];
+        n = incoming.Length;
         InsertAt(at, incoming[..kept]);
 
         while (kept > 0 && CountElements(Span) > _limit)
@@ -480,6 +492,31 @@ public sealed class TextEditBuffer
         }
 
         return count;
+    }
+
+    private int UnitLimit => (int)Math.Min(int.MaxValue, (long)_limit * MaxUnitsPerCharacter);
+
+    /// <summary>Length in UTF-16 units of the whole text elements at the start that fit in <paramref name="units"/>.</summary>
+    private static int PrefixWithinUnits(ReadOnlySpan<char> text, int units)
+    {
+        if (text.Length <= units)
+        {
+            return text.Length;
+        }
+
+        int pos = 0;
+        while (pos < text.Length)
+        {
+            int next = pos + StringInfo.GetNextTextElementLength(text[pos..]);
+            if (next > units)
+            {
+                break;
+            }
+
+            pos = next;
+        }
+
+        return pos;
     }
 
     /// <summary>Length in UTF-16 units of the first <paramref name="elements"/> text elements.</summary>

@@ -31,6 +31,7 @@ public class ClipFileTests
         { """{ "clips": { "a": { "notes": [{ "pitch": "rest", "to": "A4", "duration": 1 }] } } }""", "audio/clips.json: $.clips.a.notes[0].to: a rest cannot glide" },
         { """{ "clips": { "a": { "notes": [["A4", 100], ["A4", 100]] } } }""", "audio/clips.json: $.clips.a: the clip lasts 200 s; at most 120 s" },
         { """{ "clips": { "a": { "notes": [["A4", 1]] }, "a": { "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a: clip 'a' is described twice" },
+        { """{ "clips": { "a": { "notes": [["A4", 120]] }, "b": { "notes": [["A4", 120]] }, "c": { "notes": [["A4", 61]] } } }""", "audio/clips.json: $.clips.c: with this clip the file's clips last more than 300 s together; at most 300 s" },
         { """{ "klips": {} }""", "audio/clips.json: $.klips: unknown key \"klips\"; known: clips (did you mean 'clips'?)" },
         { """[1, 2]""", "audio/clips.json: $: expected an object with \"clips\", found a list" },
         { "{ \"clips\": {\n  \"a\": { \"notes\": [[\"A4\", 1]] \n  \"b\": 1 } }", "audio/clips.json:3: malformed JSON:" },

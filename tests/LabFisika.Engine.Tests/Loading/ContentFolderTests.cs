@@ -1,4 +1,5 @@
 using LabFisika.Engine.Loading;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Tests.Loading;
@@ -68,5 +69,59 @@ public sealed class ContentFolderTests : IDisposable
         string path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a file over the size limit")]
+    public void A_scene_that_is_not_an_ordinary_file_or_too_large_is_refused_with_a_message(string what)
+    {
+        if (!OperatingSystem.IsLinux() && what != "a file over the size limit")
+        {
+            // Named pipes and /dev/zero are told apart on Linux only.
+            return;
+        }
+
+        string path = Path.Combine(_root, "scenes/main.json");
+        File.Delete(path);
+        string expected;
+        switch (what)
+        {
+            case "a named pipe":
+                System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+                expected = "it is a named pipe, not an ordinary file";
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                expected = "it is a device, not an ordinary file";
+                break;
+            default:
+                using (var f = new FileStream(path, FileMode.Create))
+                {
+                    f.SetLength(OrdinaryFile.MaxBytes + 1L);
+                }
+
+                expected = $"a content file may be at most {OrdinaryFile.MaxBytes >> 20} MiB";
+                break;
+        }
+
+        var catalog = new ContentCatalog(_root, Content.Registry);
+
+        Diagnostic d = Assert.Single(catalog.CheckScene("main"));
+        Assert.Equal("scenes/main.json", d.File);
+        Assert.Contains(expected, d.Message, StringComparison.Ordinal);
+        SceneLoadException e = Assert.Throws<SceneLoadException>(() => catalog.Build("main"));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_just_under_the_size_limit_is_read_like_any_other()
+    {
+        File.WriteAllText(Path.Combine(_root, "scenes/main.json"), """{ "objects": [] }""" + new string(' ', OrdinaryFile.MaxBytes - 64));
+
+        var catalog = new ContentCatalog(_root, Content.Registry);
+
+        Assert.Empty(catalog.CheckScene("main"));
     }
 }

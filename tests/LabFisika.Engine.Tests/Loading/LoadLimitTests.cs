@@ -142,4 +142,79 @@ public sealed class LoadLimitTests
         Assert.Same(copy, copiedLeaf.Require<drag_uji>().home);
         Assert.Equal(0.5f, copiedLeaf.Require<drag_uji>().backspeed);
     }
+
+    [Theory]
+    [InlineData("count", 2_000_000_000, "20000")]
+    [InlineData("count", -1, "20000")]
+    [InlineData("first", 2_147_483_000, "1000000")]
+    public void A_tick_scale_that_asks_for_too_many_ticks_is_refused_naming_the_field(string field, long value, string max)
+    {
+        ContentCatalog catalog = Catalog(Objects($$"""{ "components": [ { "type": "tick_scale", "{{field}}": {{value}}, "spacing": 0, "labelEvery": 1 } ] }"""));
+
+        Diagnostic d = Assert.Single(catalog.CheckScene("s"));
+
+        Assert.Equal($"$.objects[0].components[0].{field}", d.JsonPath);
+        Assert.Contains($"field '{field}' of tick_scale is {value}; it must be from", d.Message, StringComparison.Ordinal);
+        Assert.EndsWith($"to {max}", d.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_prefab_with_a_long_list_used_many_times_stops_at_the_value_limit()
+    {
+        // 2,000 triggers in 600 instances: few objects and small files, but 1.2 million values.
+        var prefabs = new Dictionary<string, string> { ["p"] = AnimatorWithTriggers(2000) };
+        ContentCatalog catalog = Catalog(Objects([.. Enumerable.Repeat("""{ "prefab": "p" }""", 600)]), prefabs);
+
+        Diagnostic d = Assert.Single(catalog.CheckScene("s"));
+
+        Assert.Equal($"more than {LoadLimits.Values} values in the components of one scene or prefab, prefab instances included (inside prefab p)", d.Message);
+        Assert.Throws<SceneLoadException>(() => catalog.Build("s"));
+    }
+
+    [Fact]
+    public void The_same_prefab_used_fewer_times_loads()
+    {
+        var prefabs = new Dictionary<string, string> { ["p"] = AnimatorWithTriggers(2000) };
+
+        SceneContent scene = Build(Objects([.. Enumerable.Repeat("""{ "prefab": "p" }""", 400)]), prefabs);
+
+        Assert.Equal(400, scene.Roots.Count);
+    }
+
+    [Fact]
+    public void A_duplicate_key_among_many_is_found_once_and_the_others_are_kept()
+    {
+        var keys = new StringBuilder();
+        for (int i = 0; i < 50_000; i++)
+        {
+            keys.Append($"\"k{i}\": {i}, ");
+        }
+
+        ContentCatalog catalog = Catalog($$"""{ "objects": [], "x": { {{keys}} "k49999": 0 } }""");
+
+        IReadOnlyList<Diagnostic> all = catalog.CheckScene("s");
+
+        Assert.Contains(all, d => d.Message == "duplicate key 'k49999'");
+        Assert.Contains(all, d => d.Message.StartsWith("unknown key 'x' in scene file", StringComparison.Ordinal));
+        Assert.Equal(2, all.Count);
+    }
+
+    [Fact]
+    public void An_unknown_id_as_long_as_a_page_gets_no_guess_and_a_short_one_still_does()
+    {
+        string longId = new('y', 20_000);
+        var objects = Enumerable.Range(0, 40).Select(i => $$"""{ "id": "{{i:00}}{{new string('y', 19_998)}}" }""").ToList();
+        objects.Add("""{ "id": "penggaris" }""");
+        objects.Add($$"""{ "components": [ { "type": "tick_scale", "window": { "ref": "{{longId}}" } } ] }""");
+        objects.Add("""{ "components": [ { "type": "tick_scale", "window": { "ref": "penggaru" } } ] }""");
+
+        IReadOnlyList<Diagnostic> all = Catalog(Objects([.. objects])).CheckScene("s");
+
+        Assert.Equal(2, all.Count);
+        Assert.Equal($"no object with id '{longId}' in this scene", all[0].Message);
+        Assert.Equal("no object with id 'penggaru' in this scene (did you mean 'penggaris'?)", all[1].Message);
+    }
+
+    private static string AnimatorWithTriggers(int n) =>
+        $$"""{ "components": [ { "type": "animator", "triggers": [ {{string.Join(", ", Enumerable.Range(0, n).Select(i => $"\"t{i}\""))}} ] } ] }""";
 }

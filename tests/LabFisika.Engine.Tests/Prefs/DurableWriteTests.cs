@@ -128,6 +128,8 @@ public sealed class DurableWriteTests
 
         public bool Exists(string path) => _real.Exists(path);
 
+        public byte[]? ReadIfExists(string path) => _real.ReadIfExists(path);
+
         public void Rename(string source, string destination)
         {
             Steps.Add($"rename {Path.GetFileName(source)} -> {Path.GetFileName(destination)}");

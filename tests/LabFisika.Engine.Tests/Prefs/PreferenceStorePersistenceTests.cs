@@ -274,13 +274,147 @@ public sealed class PreferenceStorePersistenceTests
                 store.Flush();
             }
 
-            Assert.False(store.IsPersistent);
+            // Still trying: the failure may pass.
+            Assert.True(store.IsPersistent);
             Assert.Equal(29, store.GetInt("level"));
+            Assert.Equal(4, ReadSavedInt(folder.File(PreferenceStore.FileName), "level"));
+            Directory.Delete(folder.File(PreferenceStore.FileName + ".tmp"));
         }
 
         (LogLevel Level, string Message) error = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
         Assert.Contains("Could not save preferences", error.Message, StringComparison.Ordinal);
-        Assert.Equal(4, ReadSavedInt(folder.File(PreferenceStore.FileName), "level"));
+        Assert.Contains("tried again", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterASaveFailedTheNextChangeOrTheExitSavesEverything(bool anotherChange)
+    {
+        using var folder = new TempFolder();
+        string blocker = folder.File(PreferenceStore.FileName + ".tmp");
+        var log = new MemoryLog();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path, log))
+        {
+            Directory.CreateDirectory(blocker);
+            for (int i = 1; i <= 5; i++)
+            {
+                store.SetInt($"nilai{i}", i);
+                store.Flush();
+            }
+
+            Assert.False(File.Exists(folder.File(PreferenceStore.FileName)));
+
+            // The disk is free again.
+            Directory.Delete(blocker);
+            if (anotherChange)
+            {
+                store.SetString("nama", "Ani");
+                store.Flush();
+                Assert.Equal(5, ReadSavedInt(folder.File(PreferenceStore.FileName), "nilai5"));
+            }
+        }
+
+        using PreferenceStore reopened = PreferenceStore.Open(folder.Path, new MemoryLog());
+        Assert.Equal([1, 2, 3, 4, 5], Enumerable.Range(1, 5).Select(i => reopened.GetInt($"nilai{i}")));
+        Assert.Contains(log.Lines, l => l.Message.Contains("saved to", StringComparison.Ordinal) && l.Message.Contains("again", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(PreferenceStore.FileName)]
+    [InlineData(PreferenceStore.BackupFileName)]
+    public void AStoreFileThatCannotBeReadIsNeverRenamedNorOverwrittenAndTheRunSaysOnceThatNothingIsSaved(string unreadable)
+    {
+        using var folder = new TempFolder();
+        using (PreferenceStore earlier = PreferenceStore.Open(folder.Path, new MemoryLog()))
+        {
+            earlier.SetInt("level", 4);
+            earlier.Flush();
+            earlier.SetInt("level", 5);
+        }
+
+        string[] before = [.. Directory.GetFiles(folder.Path).Order(StringComparer.Ordinal)];
+        byte[] main = File.ReadAllBytes(folder.File(PreferenceStore.FileName));
+        byte[] backup = File.ReadAllBytes(folder.File(PreferenceStore.BackupFileName));
+
+        // Tests run as root, to whom a mode-000 file is still readable: the file system refuses instead.
+        var files = new RefusingReads(folder.File(unreadable));
+        var log = new MemoryLog();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path, log, TimeSpan.Zero, files))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(unreadable == PreferenceStore.FileName ? 4 : 5, store.GetInt("level"));
+            for (int i = 0; i < 5; i++)
+            {
+                store.SetInt("level", 10 + i);
+                store.Flush();
+            }
+
+            Assert.Equal(14, store.GetInt("level"));
+        }
+
+        Assert.Equal(before, Directory.GetFiles(folder.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(main, File.ReadAllBytes(folder.File(PreferenceStore.FileName)));
+        Assert.Equal(backup, File.ReadAllBytes(folder.File(PreferenceStore.BackupFileName)));
+        (LogLevel Level, string Message) warning = Assert.Single(log.Lines, l => l.Level != LogLevel.Info && !l.Message.Contains("from the backup", StringComparison.Ordinal));
+        Assert.Contains("will not be saved", warning.Message, StringComparison.Ordinal);
+        Assert.Contains($"'{folder.File(unreadable)}' cannot be read", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AStoreThatLinksToADeviceLeavesTheDeviceAloneAndRunsInMemory()
+    {
+        using var folder = new TempFolder();
+        string device = folder.File("perangkat");
+
+        // A node of our own (the same device as /dev/null), so nothing outside the test can be harmed.
+        using (var mknod = System.Diagnostics.Process.Start("mknod", [device, "c", "1", "3"]))
+        {
+            mknod.WaitForExit();
+            if (mknod.ExitCode != 0 || !OperatingSystem.IsLinux())
+            {
+                // Making device nodes needs root on Linux.
+                return;
+            }
+        }
+
+        File.CreateSymbolicLink(folder.File(PreferenceStore.FileName), device);
+        var log = new MemoryLog();
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path, log))
+        {
+            Assert.False(store.IsPersistent);
+            store.SetInt("level", 3);
+            store.Flush();
+            Assert.Equal(3, store.GetInt("level"));
+        }
+
+        Assert.Equal("a device", OrdinaryFile.NotOrdinary(device));
+        Assert.Equal(device, new FileInfo(folder.File(PreferenceStore.FileName)).LinkTarget);
+        Assert.Equal(
+            ["perangkat", PreferenceStore.FileName, PreferenceStore.LockFileName],
+            Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        (LogLevel Level, string Message) warning = Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Contains("will not be saved", warning.Message, StringComparison.Ordinal);
+        Assert.Contains("is a device, not an ordinary file", warning.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>The real file system, except that one file cannot be read, as a file of mode 000 for an ordinary user.</summary>
+    private sealed class RefusingReads(string refused) : IFileOperations
+    {
+        private readonly IFileOperations _real = SystemFileOperations.Instance;
+
+        public FileStream Write(string path, ReadOnlySpan<byte> content) => _real.Write(path, content);
+
+        public void FlushToDisk(FileStream file) => _real.FlushToDisk(file);
+
+        public bool Exists(string path) => _real.Exists(path);
+
+        public byte[]? ReadIfExists(string path) =>
+            path == refused ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : _real.ReadIfExists(path);
+
+        public void Rename(string source, string destination) => _real.Rename(source, destination);
+
+        public void SyncDirectory(string directory) => _real.SyncDirectory(directory);
     }
 
     [Fact]

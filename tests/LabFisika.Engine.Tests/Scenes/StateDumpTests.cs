@@ -51,4 +51,27 @@ public class StateDumpTests
         Assert.Equal("#0000ffff", Obj("panel").GetProperty("color").GetString());
         Assert.False(Obj("panel").GetProperty("components")[0].GetProperty("enabled").GetBoolean());
     }
+
+    [Fact]
+    public void Infinite_and_nan_numbers_are_written_as_strings_and_the_dump_stays_valid_json()
+    {
+        var anim = new Animator { Speed = float.PositiveInfinity, States = [new AnimatorState { Name = "diam" }] };
+        SceneObject parent = World.Obj("induk", anim, new AudioSource { Clip = "", Volume = float.NaN });
+        parent.Transform.LocalScale = new Vector3(1e38f, 1e38f, 1);
+        SceneObject child = World.Under(parent, World.Obj("anak"));
+        child.Transform.LocalPosition = new Vector3(1e38f, -1e38f, 0);
+        var world = new World(new CodeSceneCatalog().Add("s", () => [parent]), "s");
+        world.Frames(1);
+        world.Runtime.Prefs.SetFloat("rusak", float.NaN);
+
+        using var stream = new MemoryStream();
+        StateDump.Write(world.Runtime, stream);
+        using JsonDocument doc = JsonDocument.Parse(stream.ToArray());
+        JsonElement Obj(string path) => doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path);
+
+        Assert.Equal("Infinity", Obj("induk").GetProperty("animator").GetProperty("speed").GetString());
+        Assert.Equal("NaN", Obj("induk").GetProperty("audio").GetProperty("volume").GetString());
+        Assert.Equal(["Infinity", "-Infinity"], Obj("induk/anak").GetProperty("position").EnumerateArray().Take(2).Select(e => e.GetString()));
+        Assert.Equal("NaN", doc.RootElement.GetProperty("prefs")[0].GetProperty("value").GetString());
+    }
 }

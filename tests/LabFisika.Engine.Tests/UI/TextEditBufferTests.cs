@@ -109,11 +109,48 @@ public class TextEditBufferTests
     [InlineData("Gaya kafé 😀|", "kafé 😀", "type:Gaya ", "clip:kafé 😀", "paste")]
     [InlineData("^Kecepatan|", "\n", "type:Kecepatan", "all", "clip:\n", "paste")]
     [InlineData("^Kecepatan|", "", "type:Kecepatan", "all", "clip:", "paste")]
+    [InlineData("12,5|", "12\u0000,5", "clip:12\u0000,5", "paste")]
     public void Cut_copy_and_paste_go_through_the_clipboard(string expected, string expectedClipboard, params string[] steps)
     {
         var clipboard = new RecordingClipboard();
         Assert.Equal(expected, Render(Run(steps, clipboard)));
         Assert.Equal(expectedClipboard, clipboard.Text);
+    }
+
+    [Theory]
+    [InlineData("type")]
+    [InlineData("paste")]
+    [InlineData("set")]
+    [InlineData("limit after")]
+    public void A_limit_also_bounds_the_stored_length_so_piled_up_marks_cannot_fill_a_short_field(string how)
+    {
+        // Ten characters of 100,001 units each: ten of twelve perceived characters, a million units.
+        string heavy = string.Concat(Enumerable.Repeat("e" + new string('\u0301', 100_000), 10));
+        var clipboard = new RecordingClipboard { Text = heavy };
+        var buffer = new TextEditBuffer { CharacterLimit = how == "limit after" ? 0 : 12 };
+        buffer.Insert("ab");
+        switch (how)
+        {
+            case "type": buffer.Insert(heavy); break;
+            case "paste": buffer.Paste(clipboard); break;
+            case "set": buffer.Text = "ab" + heavy; break;
+            default: buffer.Insert(heavy); buffer.CharacterLimit = 12; break;
+        }
+
+        Assert.Equal("ab", buffer.Text);
+        Assert.InRange(buffer.Length, 0, 12 * TextEditBuffer.MaxUnitsPerCharacter);
+    }
+
+    [Fact]
+    public void Stacked_accents_and_long_emoji_still_fill_a_limited_field()
+    {
+        string accented = "e\u0301\u0323\u0302";
+        string family = "👨‍👩‍👧‍👦";
+        var buffer = new TextEditBuffer { CharacterLimit = 4 };
+
+        buffer.Insert(accented + family + accented + family + "x");
+
+        Assert.Equal(accented + family + accented + family, buffer.Text);
     }
 
     [Fact]
