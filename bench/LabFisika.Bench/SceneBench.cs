@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using LabFisika.App;
 using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
@@ -64,7 +65,7 @@ internal static class SceneBench
 
         foreach (Collider2D c in rt.Physics.Colliders)
         {
-            if (c.Object.Components.Any(x => x.GetType().Name is "drag_objek" or "drag_copy"))
+            if (c.Object.Components.Any(x => (x.GetType().GetCustomAttribute<SceneComponentAttribute>()?.Name ?? x.GetType().Name) is "drag_objek" or "drag_copy"))
             {
                 Vector3 s = rt.Camera.WorldToScreen(c.Object.Transform.Position);
                 return new Vector2(s.X, s.Y);
