@@ -43,6 +43,12 @@ public abstract class Collider2D : Component
         return camera.WorldBoxToScreen(new Vector3(c, Transform.Position.Z), max - min);
     }
 
+    protected internal override void WriteState(StateWriter state)
+    {
+        RectF r = ScreenRect(Runtime.Camera);
+        state.Rect("screenRect", r.X, r.Y, r.Width, r.Height);
+    }
+
     public static bool Overlap(Collider2D a, Collider2D b)
     {
         if (a is CircleCollider2D ca && b is CircleCollider2D cb)
@@ -80,6 +86,7 @@ public abstract class Collider2D : Component
 }
 
 /// <summary>A rectangle collider, <see cref="Size"/> in local units.</summary>
+[SceneComponent("box_collider_2d")]
 public sealed class BoxCollider2D : Collider2D
 {
     [SceneField]
@@ -104,6 +111,7 @@ public sealed class BoxCollider2D : Collider2D
 }
 
 /// <summary>A circle collider; the radius follows the larger of the x and y world scales.</summary>
+[SceneComponent("circle_collider_2d")]
 public sealed class CircleCollider2D : Collider2D
 {
     [SceneField]

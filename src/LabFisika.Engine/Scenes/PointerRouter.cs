@@ -556,58 +556,8 @@ internal sealed class PointerRouter(SceneRuntime runtime)
                 continue;
             }
 
-            try
-            {
-                switch (hook)
-                {
-                    case Hook.PointerEnter: c.PointerEnter(_event); break;
-                    case Hook.PointerExit: c.PointerExit(_event); break;
-                    case Hook.PointerDown: c.PointerDown(_event); break;
-                    case Hook.PointerHeld: c.PointerHeld(_event); break;
-                    case Hook.PointerUp: c.PointerUp(_event); break;
-                    case Hook.PointerClick: c.PointerClick(_event); break;
-                    case Hook.PointerCancel: c.PointerCancel(_event); break;
-                    case Hook.BeginDrag: c.BeginDrag(_event); break;
-                    case Hook.Drag: c.Drag(_event); break;
-                    case Hook.EndDrag: c.EndDrag(_event); break;
-                    case Hook.Scroll: c.Scroll(_event); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                runtime.ReportSceneError(c, HookName(hook), ex);
-            }
+            HookDispatch.Call(runtime, c, hook, _event);
         }
-    }
-
-    private static string HookName(Hook hook) => hook switch
-    {
-        Hook.PointerEnter => "pointer enter",
-        Hook.PointerExit => "pointer exit",
-        Hook.PointerDown => "pointer down",
-        Hook.PointerHeld => "pointer held",
-        Hook.PointerUp => "pointer up",
-        Hook.PointerClick => "click",
-        Hook.PointerCancel => "pointer cancel",
-        Hook.BeginDrag => "begin drag",
-        Hook.Drag => "drag",
-        Hook.EndDrag => "end drag",
-        _ => "scroll",
-    };
-
-    private enum Hook
-    {
-        PointerEnter,
-        PointerExit,
-        PointerDown,
-        PointerHeld,
-        PointerUp,
-        PointerClick,
-        PointerCancel,
-        BeginDrag,
-        Drag,
-        EndDrag,
-        Scroll,
     }
 
     /// <summary>

@@ -327,9 +327,6 @@ public sealed class SceneRuntime
         return best ?? wrap;
     }
 
-    /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
-    internal static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawList.CompareDrawOrder(a, b);
-
     /// <summary>A press went down on <paramref name="hit"/> (null: on nothing): the keyboard leaves an element pressed outside.</summary>
     internal void PressedAt(SceneObject? hit)
     {

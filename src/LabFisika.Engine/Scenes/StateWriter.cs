@@ -40,5 +40,19 @@ public sealed class StateWriter
         }
     }
 
+    /// <summary>A rectangle as [x, y, width, height].</summary>
+    public void Rect(string key, float x, float y, float width, float height)
+    {
+        if (TryBegin(key))
+        {
+            _w.WriteStartArray(key);
+            _w.WriteNumberValue(x);
+            _w.WriteNumberValue(y);
+            _w.WriteNumberValue(width);
+            _w.WriteNumberValue(height);
+            _w.WriteEndArray();
+        }
+    }
+
     internal void NextObject() => _written.Clear();
 }

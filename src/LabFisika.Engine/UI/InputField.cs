@@ -217,6 +217,12 @@ public sealed class InputField : UiElement
 
     protected internal override void FocusLost() => _selecting = false;
 
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("text", Text);
+        base.WriteState(state);
+    }
+
     protected internal override void BecameInactive()
     {
         _selecting = false;

@@ -102,6 +102,12 @@ public sealed class ScrollView : UiElement
         }
     }
 
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.Numbers("scroll", NormalizedPosition);
+        base.WriteState(state);
+    }
+
     protected internal override void Start()
     {
         _hBar = HorizontalScrollbar?.GetComponent<Scrollbar>();

@@ -56,6 +56,12 @@ public abstract class UiElement : Renderer2D
     {
     }
 
+    protected internal override void WriteState(StateWriter state)
+    {
+        RectF r = ScreenRect(Runtime.Camera);
+        state.Rect("screenRect", r.X, r.Y, r.Width, r.Height);
+    }
+
     public override bool TryGetScreenBounds(Camera camera, out RectF bounds)
     {
         bounds = ScreenRect(camera);

@@ -45,5 +45,9 @@ public sealed class UiImage : UiElement
         }
     }
 
-    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("color", Color.ToHex());
+        base.WriteState(state);
+    }
 }

@@ -120,7 +120,7 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
-    public void RegistryNamesEngineTypesByTableAndAppTypesByClassName()
+    public void RegistryNamesEngineTypesByTheirAttributeAndAppTypesByClassName()
     {
         ComponentRegistry r = Registry;
 
@@ -136,5 +136,16 @@ public sealed class SceneLoadingTests
         Assert.Equal("box_collider_2d", r.NameOf(typeof(BoxCollider2D)));
         Assert.Contains("circle_collider_2d", r.Names);
         Assert.Contains("button", r.Names);
+    }
+
+    [Fact]
+    public void EveryConcreteEngineComponentCarriesItsSceneFileName()
+    {
+        string[] unnamed = [.. typeof(Component).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.IsPublic)
+            .Where(t => t.GetCustomAttributes(typeof(SceneComponentAttribute), false).Length == 0)
+            .Select(t => t.Name)];
+
+        Assert.Empty(unnamed);
     }
 }
