@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Physics2D;

@@ -1,9 +1,7 @@
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
-using LabFisika.Engine.Rendering;
-using LabFisika.Engine.Routines;
 
 namespace LabFisika.Engine.Scenes;
 

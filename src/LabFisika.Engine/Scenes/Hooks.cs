@@ -1,4 +1,3 @@
-using LabFisika.Engine.Input;
 
 namespace LabFisika.Engine.Scenes;
 

@@ -2,12 +2,12 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
-using LabFisika.Engine.Routines;
 using LabFisika.Engine.Text;
 using LabFisika.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
@@ -111,7 +112,7 @@ public sealed class SceneLoadingTests
             """{ "id": "menu", "components": [ { "type": "menu_uji", "Trans": 3 } ] }"""));
 
         Button button = scene.Roots[0].Require<Button>();
-        button.PointerClick(new LabFisika.Engine.Input.PointerEvent());
+        button.PointerClick(new LabFisika.Engine.Scenes.PointerEvent());
 
         menu_uji menu = scene.Roots[1].Require<menu_uji>();
         Assert.Equal(3, menu.Trans);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;

@@ -1,10 +1,12 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
-namespace LabFisika.Engine.Scenes;
+namespace LabFisika.Engine.Input;
 
 /// <summary>
 /// Turns the frame's pointer input into events (docs/input.md). A point's route is the topmost
