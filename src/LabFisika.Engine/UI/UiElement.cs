@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.Engine.Basics;
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -10,7 +11,7 @@ namespace LabFisika.Engine.UI;
 /// take the pointer before 2D colliders do; one with <see cref="Clip"/> clips the drawing and the
 /// hit-testing of everything below it.
 /// </summary>
-public abstract class UiElement : Renderer2D
+public abstract class UiElement : Renderer2D, IUiPointerTarget
 {
     [SceneField]
     public Vector2 Size = Vector2.One;
@@ -45,6 +46,11 @@ public abstract class UiElement : Renderer2D
             return new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y));
         }
     }
+
+    /// <summary>Clips its children when <see cref="Clip"/> is set.</summary>
+    public override bool ClipsChildren => Clip;
+
+    internal override void JoinSystems(SceneRuntime runtime) => PointerRouter.In(runtime);
 
     public RectF ScreenRect(Camera camera)
     {

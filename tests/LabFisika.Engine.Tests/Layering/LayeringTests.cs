@@ -12,10 +12,13 @@ public partial class LayeringTests
         "Platform", "Prefs", "Text", "Basics", "Scenes", "Rendering", "Input", "Physics2D", "Audio", "UI", "Animation", "Loading",
     ];
 
-    // Upward uses that stand for now, each with its reason: file (from the engine folder) and the folder it reaches.
+    // Upward uses that stand, each with its reason: file (from the engine folder) and the folder it reaches.
     private static readonly HashSet<(string File, string Target)> Allowed =
     [
-
+        // A copy copies each field through the converter the loader reads it with: one table says
+        // which field types scene files hold (Loading/FieldTypes.cs). A kernel-side table would be a
+        // second closed list to keep in step with it.
+        ("Scenes/Cloner.cs", "Loading"),
     ];
 
     [Fact]
