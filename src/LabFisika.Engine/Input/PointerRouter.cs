@@ -295,10 +295,16 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
         _under.Clear();
         Vector3 w = Runtime.Camera.ScreenToWorld(new Vector3(p, 0));
         var point = new Vector2(w.X, w.Y);
-        IReadOnlyList<Component> live = Runtime.LiveComponents;
-        for (int i = 0; i < live.Count; i++)
+        if (Runtime.SystemIn(FrameStep.Physics) is not IColliderList world)
         {
-            if (live[i] is not Collider2D c || !c.IsLive || c.PointerFilter == PointerFilter.Ignore || !c.IsActiveAndEnabled || !c.ContainsWorldPoint(point) || !c.Object.ClipContains(p))
+            return;
+        }
+
+        IReadOnlyList<Collider2D> colliders = world.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider2D c = colliders[i];
+            if (c.PointerFilter == PointerFilter.Ignore || !c.IsActiveAndEnabled || !c.ContainsWorldPoint(point) || !c.Object.ClipContains(p))
             {
                 continue;
             }

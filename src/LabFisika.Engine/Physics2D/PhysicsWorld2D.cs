@@ -8,7 +8,7 @@ namespace LabFisika.Engine.Physics2D;
 /// Every step each overlapping pair is told to both objects; a pair that stops overlapping
 /// (moved apart, disabled, deactivated or destroyed) is told once as an overlap end.
 /// </summary>
-public sealed class PhysicsWorld2D : SceneSystem
+public sealed class PhysicsWorld2D : SceneSystem, IColliderList
 {
     public const float DefaultStep = 0.02f;
     private const int MaxStepsPerFrame = 5;

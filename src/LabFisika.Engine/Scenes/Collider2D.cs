@@ -52,3 +52,9 @@ public abstract class Collider2D : Component
     }
 
 }
+
+/// <summary>The active colliders, in the order they went active: what the pointer's router picks among.</summary>
+public interface IColliderList
+{
+    IReadOnlyList<Collider2D> Colliders { get; }
+}

@@ -137,6 +137,9 @@ public sealed class SceneRuntime
         return made;
     }
 
+    /// <summary>The system that takes <paramref name="step"/>, or null.</summary>
+    public SceneSystem? SystemIn(FrameStep step) => _steps[(int)step];
+
     /// <summary>The runtime's <typeparamref name="T"/> if one was made, else null.</summary>
     public T? FindSystem<T>()
         where T : class => _systemsByType.TryGetValue(typeof(T), out object? found) ? (T)found : null;
