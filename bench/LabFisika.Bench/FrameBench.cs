@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.App;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;

@@ -9,7 +9,7 @@ using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using Raylib_cs;
-using EColor = LabFisika.Engine.Rendering.Color;
+using EColor = LabFisika.Engine.Basics.Color;
 
 namespace LabFisika.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;

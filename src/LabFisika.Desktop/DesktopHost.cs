@@ -3,6 +3,7 @@ using LabFisika.Engine.Audio;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using Raylib_cs;
 

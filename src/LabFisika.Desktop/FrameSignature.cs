@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 
 namespace LabFisika.Desktop;

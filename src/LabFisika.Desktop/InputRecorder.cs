@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
+using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Desktop;
 

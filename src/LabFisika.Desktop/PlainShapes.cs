@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using RectF = LabFisika.Engine.Rendering.RectF;
+using RectF = LabFisika.Engine.Basics.RectF;
 
 namespace LabFisika.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 
 namespace LabFisika.Desktop;

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using LabFisika.Engine.Audio;
 using LabFisika.Engine.Platform;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 using Raylib_cs;
 

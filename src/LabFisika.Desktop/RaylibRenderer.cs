@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using Raylib_cs;
-using EColor = LabFisika.Engine.Rendering.Color;
+using EColor = LabFisika.Engine.Basics.Color;
 using RColor = Raylib_cs.Color;
 
 namespace LabFisika.Desktop;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 
 namespace LabFisika.Desktop;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;

@@ -1,5 +1,4 @@
 using LabFisika.Engine.Animation;
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;

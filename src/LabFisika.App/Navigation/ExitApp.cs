@@ -1,4 +1,3 @@
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Navigation;

@@ -1,4 +1,4 @@
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;

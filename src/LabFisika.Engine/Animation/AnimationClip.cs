@@ -1,4 +1,4 @@
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Animation;

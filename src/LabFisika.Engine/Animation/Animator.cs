@@ -1,6 +1,6 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
-using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Animation;

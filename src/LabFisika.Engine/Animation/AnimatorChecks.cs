@@ -1,3 +1,4 @@
+
 namespace LabFisika.Engine.Animation;
 
 /// <summary>A problem in an animator's data: where (scene keys from the animator) and what.</summary>

@@ -1,3 +1,5 @@
+using LabFisika.Engine.Scenes;
+
 namespace LabFisika.Engine.Animation;
 
 /// <summary>
@@ -5,13 +7,17 @@ namespace LabFisika.Engine.Animation;
 /// Animators join when they become active and leave when they become inactive; a fault in
 /// one is logged with its object's path and the others go on.
 /// </summary>
-public sealed class AnimatorSystem
+public sealed class AnimatorSystem(SceneRuntime runtime) : SceneSystem(runtime)
 {
     private readonly List<Animator?> _animators = [];
     private int _holes;
 
     /// <summary>Animators running now.</summary>
     public int Count => _animators.Count - _holes;
+
+    protected internal override FrameStep? RunsIn => FrameStep.Animation;
+
+    protected internal override void RunStep(float dt) => Step(dt);
 
     /// <summary>Advances every running animator by <paramref name="dt"/> seconds, in the order they joined.</summary>
     public void Step(float dt)
@@ -72,5 +78,15 @@ public sealed class AnimatorSystem
 
         _animators.RemoveRange(w, _animators.Count - w);
         _holes = 0;
+    }
+}
+
+/// <summary>The animators as seen from a runtime.</summary>
+public static class AnimatorRuntime
+{
+    extension(SceneRuntime runtime)
+    {
+        /// <summary>The runtime's running animators, made when the first animator goes live.</summary>
+        public AnimatorSystem Animators => runtime.System(static r => new AnimatorSystem(r));
     }
 }

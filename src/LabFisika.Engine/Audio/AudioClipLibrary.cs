@@ -1,4 +1,5 @@
 using LabFisika.Engine.Platform;
+using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Audio;
 
@@ -116,6 +117,20 @@ public sealed class AudioClipLibrary
             }
 
             return _handle;
+        }
+    }
+}
+
+/// <summary>The clip library as seen from a runtime.</summary>
+public static class AudioRuntime
+{
+    extension(SceneRuntime runtime)
+    {
+        /// <summary>The clips audio sources name; empty until the host gives the runtime its library.</summary>
+        public AudioClipLibrary AudioClips
+        {
+            get => runtime.System(static _ => new AudioClipLibrary());
+            set => runtime.SetSystem(value);
         }
     }
 }

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using LabFisika.Engine.Platform;
 
 namespace LabFisika.Engine.Audio;
 

@@ -1,7 +1,5 @@
 using System.Reflection;
-using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
-using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Loading;
 
@@ -12,14 +10,6 @@ namespace LabFisika.Engine.Loading;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    // To be moved: these three get their [SceneComponent] once their files are free to edit, and the table goes.
-    private static readonly (string Name, Type Type)[] EngineTypes =
-    [
-        ("box_collider_2d", typeof(BoxCollider2D)),
-        ("circle_collider_2d", typeof(CircleCollider2D)),
-        ("button", typeof(Button)),
-    ];
-
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, string> _names = [];
     private readonly Dictionary<string, List<Type>> _ambiguous = new(StringComparer.Ordinal);
@@ -35,11 +25,6 @@ public sealed class ComponentRegistry
     {
         var registry = new ComponentRegistry();
         Assembly engine = typeof(Component).Assembly;
-        foreach ((string name, Type type) in EngineTypes)
-        {
-            registry.Add(name, type);
-        }
-
         foreach (Type type in Loadable(engine))
         {
             if (type.GetCustomAttribute<SceneComponentAttribute>() is { } a)
@@ -80,18 +65,7 @@ public sealed class ComponentRegistry
     public string NameOf(Type type) => _names.TryGetValue(type, out string? name) ? name : type.Name;
 
     /// <summary>The name scene files use for <paramref name="type"/>, without a registry at hand.</summary>
-    public static string SceneNameOf(Type type)
-    {
-        foreach ((string name, Type t) in EngineTypes)
-        {
-            if (t == type)
-            {
-                return name;
-            }
-        }
-
-        return type.GetCustomAttribute<SceneComponentAttribute>()?.Name ?? type.Name;
-    }
+    public static string SceneNameOf(Type type) => type.GetCustomAttribute<SceneComponentAttribute>()?.Name ?? type.Name;
 
     /// <summary>Types that share a name (two application classes called alike): a scene file can name neither.</summary>
     internal bool IsAmbiguous(string name, out IReadOnlyList<Type> types)

@@ -1,5 +1,5 @@
 using System.Reflection;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 

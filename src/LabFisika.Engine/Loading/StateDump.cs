@@ -1,10 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
-using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
-using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Loading;
 
@@ -28,21 +25,6 @@ public static class StateDump
             w.WriteBoolean("activeInHierarchy", o.ActiveInHierarchy);
             WriteVector(w, "position", o.Transform.Position);
             WriteVector(w, "localScale", o.Transform.LocalScale);
-            RectF? rect = ScreenRect(o, runtime.Camera);
-            if (rect is { } r)
-            {
-                w.WriteStartArray("screenRect");
-                StateWriter.NumberValue(w, r.X);
-                StateWriter.NumberValue(w, r.Y);
-                StateWriter.NumberValue(w, r.Width);
-                StateWriter.NumberValue(w, r.Height);
-                w.WriteEndArray();
-            }
-            else
-            {
-                w.WriteNull("screenRect");
-            }
-
             WriteParts(w, state, o);
             w.WriteEndObject();
         }
@@ -81,20 +63,15 @@ public static class StateDump
     {
         state.NextObject();
 
-        // To be moved into the components' own WriteState once their files are free to edit.
-        if (o.GetComponent<InputField>() is { } field)
-        {
-            state.String("text", field.Text);
-        }
-
-        if (o.GetComponent<ScrollView>() is { } view)
-        {
-            state.Numbers("scroll", view.NormalizedPosition);
-        }
-
         foreach (Component comp in o.Components)
         {
             comp.WriteState(state);
+        }
+
+        // Colliders and UI elements write theirs; every object has the key.
+        if (state.TryBegin("screenRect"))
+        {
+            w.WriteNull("screenRect");
         }
 
         w.WriteStartArray("components");
@@ -107,17 +84,6 @@ public static class StateDump
         }
 
         w.WriteEndArray();
-    }
-
-    // To be moved into a virtual on the component once Collider2D and UiElement are free to edit.
-    private static RectF? ScreenRect(SceneObject o, Camera camera)
-    {
-        if (o.GetComponent<Collider2D>() is { } c)
-        {
-            return c.ScreenRect(camera);
-        }
-
-        return o.GetComponent<UiElement>()?.ScreenRect(camera);
     }
 
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Engine.Loading;
 

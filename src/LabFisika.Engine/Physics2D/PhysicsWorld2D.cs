@@ -1,3 +1,4 @@
+using System.Numerics;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Physics2D;
@@ -7,7 +8,7 @@ namespace LabFisika.Engine.Physics2D;
 /// Every step each overlapping pair is told to both objects; a pair that stops overlapping
 /// (moved apart, disabled, deactivated or destroyed) is told once as an overlap end.
 /// </summary>
-public sealed class PhysicsWorld2D
+public sealed class PhysicsWorld2D : SceneSystem, IColliderList
 {
     public const float DefaultStep = 0.02f;
     private const int MaxStepsPerFrame = 5;
@@ -21,7 +22,12 @@ public sealed class PhysicsWorld2D
     private int _nextId;
     private float _accumulator;
 
-    internal PhysicsWorld2D(SceneRuntime runtime) => _runtime = runtime;
+    internal PhysicsWorld2D(SceneRuntime runtime)
+        : base(runtime) => _runtime = runtime;
+
+    protected internal override FrameStep? RunsIn => FrameStep.Physics;
+
+    protected internal override void RunStep(float dt) => Advance(dt);
 
     public float Step { get; set; } = DefaultStep;
 
@@ -57,7 +63,7 @@ public sealed class PhysicsWorld2D
             for (int j = i + 1; j < _active.Count; j++)
             {
                 Collider2D b = _active[j];
-                if (a.Object == b.Object || !Collider2D.Overlap(a, b))
+                if (a.Object == b.Object || !Overlap(a, b))
                 {
                     continue;
                 }
@@ -107,6 +113,37 @@ public sealed class PhysicsWorld2D
     }
 
     internal void Unregister(Collider2D c) => _active.Remove(c);
+
+    public static bool Overlap(Collider2D a, Collider2D b)
+    {
+        if (a is CircleCollider2D ca && b is CircleCollider2D cb)
+        {
+            float r = ca.WorldRadius + cb.WorldRadius;
+            return Vector2.DistanceSquared(ca.WorldCenter, cb.WorldCenter) < r * r;
+        }
+
+        if (a is CircleCollider2D c1)
+        {
+            return CircleBox(c1, b.WorldBounds);
+        }
+
+        if (b is CircleCollider2D c2)
+        {
+            return CircleBox(c2, a.WorldBounds);
+        }
+
+        (Vector2 amin, Vector2 amax) = a.WorldBounds;
+        (Vector2 bmin, Vector2 bmax) = b.WorldBounds;
+        return amin.X < bmax.X && bmin.X < amax.X && amin.Y < bmax.Y && bmin.Y < amax.Y;
+    }
+
+    private static bool CircleBox(CircleCollider2D c, (Vector2 Min, Vector2 Max) box)
+    {
+        Vector2 center = c.WorldCenter;
+        Vector2 nearest = Vector2.Clamp(center, box.Min, box.Max);
+        float r = c.WorldRadius;
+        return Vector2.DistanceSquared(center, nearest) < r * r;
+    }
 
     private static long Key(int a, int b) => ((long)Math.Min(a, b) << 32) | (uint)Math.Max(a, b);
 
@@ -166,5 +203,15 @@ public sealed class PhysicsWorld2D
         {
             _byId.Remove((int)id);
         }
+    }
+}
+
+/// <summary>The physics world as seen from a runtime.</summary>
+public static class PhysicsRuntime
+{
+    extension(SceneRuntime runtime)
+    {
+        /// <summary>The runtime's trigger world, made when the first collider goes live.</summary>
+        public PhysicsWorld2D Physics => runtime.System(static r => new PhysicsWorld2D(r));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
-using LabFisika.Engine.UI; // to be moved: the clip flag lives on UiElement
 
 namespace LabFisika.Engine.Rendering;
 
@@ -24,9 +24,6 @@ public sealed class DrawList(SceneRuntime runtime)
 
     /// <summary>Renderers drawn by the last layout.</summary>
     public int Count => _sorted;
-
-    /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
-    public static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawKey.CompareObjects(a, b);
 
     /// <summary>
     /// Numbers every object in hierarchy order and gives it the clip of its clipping ancestors.
@@ -53,9 +50,8 @@ public sealed class DrawList(SceneRuntime runtime)
             obj.HierarchyOrder = counter++;
             obj.HasClip = hasClip;
             obj.ClipRect = clip;
-            if (obj.GetComponent<UiElement>() is { Clip: true } ui && ui.Enabled)
+            if (Clipper(obj) is { } clipper && clipper.TryGetScreenBounds(camera, out RectF own))
             {
-                RectF own = ui.ScreenRect(camera);
                 clip = hasClip ? clip.Intersect(own) : own;
                 hasClip = true;
             }
@@ -66,6 +62,20 @@ public sealed class DrawList(SceneRuntime runtime)
                 _walk.Push((t.GetChild(i).Object, hasClip, clip));
             }
         }
+    }
+
+    private static Renderer2D? Clipper(SceneObject obj)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Renderer2D { ClipsChildren: true, Enabled: true } r)
+            {
+                return r;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Collects the active renderers of <paramref name="live"/>, lets each lay out with <paramref name="metrics"/>, and sorts them.</summary>
@@ -257,5 +267,41 @@ public sealed class DrawList(SceneRuntime runtime)
 
         private static DrawKey Of(SceneObject o) =>
             new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
+    }
+}
+
+/// <summary>Layout and drawing as seen from a runtime (frame step 9, run by the host).</summary>
+public static class DrawingRuntime
+{
+    extension(SceneRuntime runtime)
+    {
+        /// <summary>The active renderers in draw order, as of the last <see cref="Layout(SceneRuntime, float, float)"/>.</summary>
+        public DrawList Drawing => runtime.System(static r => new DrawList(r));
+
+        /// <summary>
+        /// Frame step 9, before drawing: the viewport, hierarchy order and clips, then every active
+        /// renderer lays out (text with the runtime's text metrics) and the draw list is sorted.
+        /// </summary>
+        public void Layout(float viewportWidth, float viewportHeight)
+        {
+            runtime.Camera.SetViewport(viewportWidth, viewportHeight);
+            DrawList drawing = runtime.Drawing;
+            drawing.RefreshHierarchy(runtime.Roots, runtime.PersistentRoots, runtime.Camera);
+            drawing.Layout(runtime.LiveComponents, runtime.TextMetrics, runtime.Camera);
+        }
+
+        /// <summary>Draws the last layout through <paramref name="renderer"/>; changes nothing, so it may run any number of times.</summary>
+        public void Draw(IRenderer renderer)
+        {
+            renderer.Clear(runtime.Camera.Background);
+            runtime.Drawing.Draw(renderer, runtime.Camera);
+        }
+
+        /// <summary>Layout at the viewport's size, then draw.</summary>
+        public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)
+        {
+            runtime.Layout(viewportWidth, viewportHeight);
+            runtime.Draw(renderer);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Engine.Rendering;
 

@@ -1,3 +1,4 @@
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 
@@ -28,6 +29,9 @@ public abstract class Renderer2D : Component
     public abstract void Draw(IRenderer renderer, Camera camera);
 
     /// <summary>The screen rectangle drawn into, when cheaply known: lets clipped items outside their clip be skipped.</summary>
+    /// <summary>Whether its object's children are drawn and hit only inside <see cref="TryGetScreenBounds"/>.</summary>
+    public virtual bool ClipsChildren => false;
+
     public virtual bool TryGetScreenBounds(Camera camera, out RectF bounds)
     {
         bounds = default;

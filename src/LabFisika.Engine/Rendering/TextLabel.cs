@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 

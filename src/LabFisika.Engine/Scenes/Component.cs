@@ -1,9 +1,6 @@
-using LabFisika.Engine.Input;
-using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
-using LabFisika.Engine.Rendering;
-using LabFisika.Engine.Routines;
 
 namespace LabFisika.Engine.Scenes;
 
@@ -16,7 +13,7 @@ namespace LabFisika.Engine.Scenes;
 /// <item><see cref="Start"/> once, before the component's first frame, only while it is active;
 /// when a scene loads, every active component is told it became active before any is started;</item>
 /// <item><see cref="Update"/> each frame;</item>
-/// <item>pointer events (docs/input.md), routed to the topmost UI element or 2D collider under
+/// <item>pointer events (docs/design.md, "Pointer events"), routed to the topmost UI element or 2D collider under
 /// the pointer and bubbling to its parents until a handler calls <see cref="PointerEvent.Use"/>:
 /// <see cref="PointerEnter"/> and <see cref="PointerExit"/> (hover, not bubbling), <see cref="PointerDown"/>,
 /// <see cref="PointerHeld"/> (each later frame while held), <see cref="PointerUp"/> (wherever
@@ -75,6 +72,11 @@ public abstract class Component
     internal bool StartQueued { get; set; }
 
     internal bool IsLive { get; set; }
+
+    /// <summary>Made live: an engine component asks here for the systems it needs (a UI element the pointer's router).</summary>
+    internal virtual void JoinSystems(SceneRuntime runtime)
+    {
+    }
 
     protected SceneRuntime Runtime => Object.Runtime ?? throw new SceneException($"'{Object.Path}' is not in a running scene");
 

@@ -1,4 +1,3 @@
-using LabFisika.Engine.Input;
 
 namespace LabFisika.Engine.Scenes;
 
@@ -19,6 +18,7 @@ public enum Hook
     PointerHeld,
     PointerUp,
     PointerClick,
+    PointerCancel,
     BeginDrag,
     Drag,
     EndDrag,
@@ -32,7 +32,7 @@ internal static class HookDispatch
     private static readonly string[] Names =
     [
         "created", "became active", "start", "each frame", "typing", "focus lost", "became inactive", "destroyed",
-        "pointer enter", "pointer exit", "pointer down", "pointer held", "pointer up", "click", "begin drag", "drag",
+        "pointer enter", "pointer exit", "pointer down", "pointer held", "pointer up", "click", "pointer cancel", "begin drag", "drag",
         "end drag", "scroll",
     ];
 
@@ -58,6 +58,7 @@ internal static class HookDispatch
                 case Hook.PointerHeld: c.PointerHeld(e!); break;
                 case Hook.PointerUp: c.PointerUp(e!); break;
                 case Hook.PointerClick: c.PointerClick(e!); break;
+                case Hook.PointerCancel: c.PointerCancel(e!); break;
                 case Hook.BeginDrag: c.BeginDrag(e!); break;
                 case Hook.Drag: c.Drag(e!); break;
                 case Hook.EndDrag: c.EndDrag(e!); break;

@@ -1,4 +1,4 @@
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Engine.Scenes;
 

@@ -1,4 +1,3 @@
-using LabFisika.Engine.Audio;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 

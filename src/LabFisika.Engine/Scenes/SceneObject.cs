@@ -1,5 +1,5 @@
 using System.Text;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.Engine.Scenes;
 

@@ -1,15 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using LabFisika.Engine.Animation;
-using LabFisika.Engine.Audio;
-using LabFisika.Engine.Input;
-using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
-using LabFisika.Engine.Rendering;
-using LabFisika.Engine.Routines;
 using LabFisika.Engine.Text;
-using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Scenes;
 
@@ -20,10 +14,11 @@ namespace LabFisika.Engine.Scenes;
 /// clip, bubbling to the parents until used; a press is owned until its release), then keyboard
 /// focus (typing and Tab go to the focused element),
 /// 6 each-frame hooks, 7 timed routines, 8 animators,
-/// 9 layout and draw (separately, <see cref="Layout"/> then <see cref="Draw(IRenderer)"/>, once or more),
+/// 9 layout and draw (separately, by the host, once or more),
 /// 10 end of frame: destroy what was marked, then apply a requested scene switch.
-/// The scene graph and the component lifecycle live here; drawing in <see cref="DrawList"/>, scene
-/// loading in <see cref="SceneLoader"/>, hook calls in <see cref="HookDispatch"/>.
+/// The scene graph, the component lifecycle, routines and the frame order live here; steps 4, 5
+/// and 8 and drawing belong to systems (<see cref="SceneSystem"/>) the runtime does not name,
+/// scene loading to <see cref="SceneLoader"/>, hook calls to <see cref="HookDispatch"/>.
 /// </summary>
 public sealed class SceneRuntime
 {
@@ -34,17 +29,16 @@ public sealed class SceneRuntime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private string? _pendingScene;
-    private readonly PointerRouter _router;
     private readonly SceneLoader _loader;
+    private readonly Dictionary<Type, object> _systemsByType = [];
+    private readonly List<SceneSystem> _systems = [];
+    private readonly SceneSystem?[] _steps = new SceneSystem?[Enum.GetValues<FrameStep>().Length];
 
     public SceneRuntime(ISceneCatalog catalog, PlatformServices services)
     {
         Catalog = catalog;
         Services = services;
-        Physics = new PhysicsWorld2D(this);
         Routines = new RoutineScheduler(this);
-        _router = new PointerRouter(this);
-        Drawing = new DrawList(this);
         _loader = new SceneLoader(this);
     }
 
@@ -68,16 +62,9 @@ public sealed class SceneRuntime
     /// <summary>Makes the sound of audio sources.</summary>
     public IAudioBackend Audio => Services.Audio;
 
-    /// <summary>The clips audio sources name.</summary>
-    public AudioClipLibrary AudioClips { get; set; } = new();
-
     public InputState Input { get; } = new();
 
-    public PhysicsWorld2D Physics { get; }
-
     public RoutineScheduler Routines { get; }
-
-    public AnimatorSystem Animators { get; } = new();
 
     public NameIndex Names { get; } = new();
 
@@ -102,17 +89,8 @@ public sealed class SceneRuntime
     /// <summary>This frame's time in game seconds: the frame time times <see cref="TimeScale"/>.</summary>
     public float ScaledDeltaTime { get; private set; }
 
-    /// <summary>The element that has the keyboard (an input field), or null.</summary>
-    public UiElement? Focused { get; private set; }
-
     /// <summary>Text measured as the backend draws it; the host gives it once (headless: a fixed advance per character).</summary>
     public ITextMetrics TextMetrics { get; set; } = ApproximateTextMetrics.Instance;
-
-    /// <summary>The active renderers in draw order, as of the last <see cref="Layout"/>.</summary>
-    public DrawList Drawing { get; }
-
-    /// <summary>The object under the pointer as of this frame's routing.</summary>
-    public SceneObject? Hovered => _router.Hovered;
 
     internal IReadOnlyList<Component> LiveComponents => _live;
 
@@ -141,6 +119,61 @@ public sealed class SceneRuntime
     public void Post(Action action) => _mainThread.Enqueue(action);
 
     public SceneObject? Find(string name) => Names.Find(name);
+
+    /// <summary>
+    /// The runtime's one <typeparamref name="T"/> (a system, or a service such as a clip library),
+    /// made by <paramref name="create"/> the first time it is asked for.
+    /// </summary>
+    public T System<T>(Func<SceneRuntime, T> create)
+        where T : class
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out object? found))
+        {
+            return (T)found;
+        }
+
+        T made = create(this);
+        SetSystem(made);
+        return made;
+    }
+
+    /// <summary>The system that takes <paramref name="step"/>, or null.</summary>
+    public SceneSystem? SystemIn(FrameStep step) => _steps[(int)step];
+
+    /// <summary>The runtime's <typeparamref name="T"/> if one was made, else null.</summary>
+    public T? FindSystem<T>()
+        where T : class => _systemsByType.TryGetValue(typeof(T), out object? found) ? (T)found : null;
+
+    /// <summary>Gives the runtime its <typeparamref name="T"/>, replacing one given before; a frame step has one system only.</summary>
+    public void SetSystem<T>(T value)
+        where T : class
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out object? old) && old is SceneSystem gone)
+        {
+            _systems.Remove(gone);
+            if (gone.RunsIn is { } s && _steps[(int)s] == gone)
+            {
+                _steps[(int)s] = null;
+            }
+        }
+
+        _systemsByType[typeof(T)] = value;
+        if (value is SceneSystem system)
+        {
+            _systems.Add(system);
+            if (system.RunsIn is { } step)
+            {
+                if (_steps[(int)step] is { } taken)
+                {
+                    _systemsByType.Remove(typeof(T));
+                    _systems.Remove(system);
+                    throw new InvalidOperationException($"frame step {step} is already {taken.GetType().Name}'s");
+                }
+
+                _steps[(int)step] = system;
+            }
+        }
+    }
 
     /// <summary>Keeps the root of <paramref name="obj"/> across scene switches.</summary>
     public void MarkPersistent(SceneObject obj)
@@ -229,12 +262,11 @@ public sealed class SceneRuntime
         RunStarts();
 
         // 4. physics
-        Physics.Advance(dt);
+        _steps[(int)FrameStep.Physics]?.RunStep(dt);
 
         // 5. pointer, then keyboard
-        RefreshHierarchyOrder();
-        _router.Route(Input);
-        RouteKeyboard();
+        _steps[(int)FrameStep.Pointer]?.RunStep(dt);
+        _steps[(int)FrameStep.Keyboard]?.RunStep(dt);
 
         // 6. each frame
         int count = _live.Count;
@@ -251,102 +283,19 @@ public sealed class SceneRuntime
         Routines.Step(dt);
 
         // 8. animators, in game time
-        Animators.Step(ScaledDeltaTime);
+        _steps[(int)FrameStep.Animation]?.RunStep(ScaledDeltaTime);
 
         // 10. end of frame
         EndOfFrame();
     }
 
-    /// <summary>
-    /// Frame step 9, before drawing: the viewport, hierarchy order and clips, then every active
-    /// renderer lays out (text with <see cref="TextMetrics"/>) and the draw list is sorted.
-    /// </summary>
-    public void Layout(float viewportWidth, float viewportHeight)
+    /// <summary>A press went down on <paramref name="hit"/> (null: on nothing); the systems are told (the keyboard leaves an element pressed outside).</summary>
+    public void TellPressed(SceneObject? hit)
     {
-        Camera.SetViewport(viewportWidth, viewportHeight);
-        RefreshHierarchyOrder();
-        Drawing.Layout(_live, TextMetrics, Camera);
-    }
-
-    /// <summary>Draws the last <see cref="Layout"/> through <paramref name="renderer"/>; changes nothing, so it may run any number of times.</summary>
-    public void Draw(IRenderer renderer)
-    {
-        renderer.Clear(Camera.Background);
-        Drawing.Draw(renderer, Camera);
-    }
-
-    /// <summary><see cref="Layout"/> at the viewport's size, then <see cref="Draw(IRenderer)"/>.</summary>
-    public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)
-    {
-        Layout(viewportWidth, viewportHeight);
-        Draw(renderer);
-    }
-
-    /// <summary>Gives the keyboard to <paramref name="element"/> (null: to nobody); the one losing it is told.</summary>
-    public void SetFocus(UiElement? element)
-    {
-        if (Focused == element)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            return;
+            _systems[i].PressedAt(hit);
         }
-
-        UiElement? old = Focused;
-        Focused = element;
-        if (old is { IsLive: true })
-        {
-            HookDispatch.Call(this, old, Hook.FocusLost);
-        }
-    }
-
-    /// <summary>The next (or previous) active focusable element after <paramref name="from"/> in hierarchy order, wrapping.</summary>
-    public UiElement? NextFocusable(UiElement from, bool backwards)
-    {
-        UiElement? best = null;
-        UiElement? wrap = null;
-        int at = from.Object.HierarchyOrder;
-        foreach (Component c in _live)
-        {
-            if (c is not UiElement { Focusable: true } e || e == from || !e.IsLive || !e.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            int h = e.Object.HierarchyOrder;
-            bool after = backwards ? h < at : h > at;
-            if (after && (best is null || (backwards ? h > best.Object.HierarchyOrder : h < best.Object.HierarchyOrder)))
-            {
-                best = e;
-            }
-
-            if (wrap is null || (backwards ? h > wrap.Object.HierarchyOrder : h < wrap.Object.HierarchyOrder))
-            {
-                wrap = e;
-            }
-        }
-
-        return best ?? wrap;
-    }
-
-    /// <summary>Draw order of two objects, as the pointer sees it: positive when <paramref name="a"/> is on top.</summary>
-    internal static int CompareDrawOrder(SceneObject a, SceneObject b) => DrawList.CompareDrawOrder(a, b);
-
-    /// <summary>A press went down on <paramref name="hit"/> (null: on nothing): the keyboard leaves an element pressed outside.</summary>
-    internal void PressedAt(SceneObject? hit)
-    {
-        if (Focused is not { } focused)
-        {
-            return;
-        }
-
-        for (SceneObject? o = hit; o is not null; o = o.Parent)
-        {
-            if (o == focused.Object)
-            {
-                return;
-            }
-        }
-
-        SetFocus(null);
     }
 
     /// <summary>Every object of the scene and the persistent ones, depth first.</summary>
@@ -402,10 +351,9 @@ public sealed class SceneRuntime
     {
         Names.Remove(obj);
         Routines.DropOwnedBy(obj);
-        _router.Forget(obj);
-        if (Focused?.Object == obj)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            SetFocus(null);
+            _systems[i].ObjectDeactivated(obj);
         }
 
         IReadOnlyList<Component> list = obj.Components;
@@ -431,6 +379,7 @@ public sealed class SceneRuntime
             c.WasCreated = true;
             c.IsLive = true;
             _live.Add(c);
+            c.JoinSystems(this);
             HookDispatch.Call(this, c, Hook.Created);
 
             // Created may have switched the object off again.
@@ -490,8 +439,10 @@ public sealed class SceneRuntime
     /// <summary>Clears the pointer's and the keyboard's hold on the scene that goes.</summary>
     internal void ResetInput()
     {
-        _router.Reset();
-        SetFocus(null);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].SceneLeaving();
+        }
     }
 
     internal List<SceneObject> SceneRoots => _roots;
@@ -572,26 +523,5 @@ public sealed class SceneRuntime
             o.DestroyPending = false;
         });
         obj.DetachFromParent();
-    }
-
-    private void RefreshHierarchyOrder() => Drawing.RefreshHierarchy(_roots, _persistentRoots, Camera);
-
-    private void RouteKeyboard()
-    {
-        if (Focused is not { } focused)
-        {
-            return;
-        }
-
-        if (!focused.IsLive || !focused.IsActiveAndEnabled)
-        {
-            SetFocus(null);
-            return;
-        }
-
-        if (Input.TypingCount > 0)
-        {
-            HookDispatch.Call(this, focused, Hook.Typing);
-        }
     }
 }

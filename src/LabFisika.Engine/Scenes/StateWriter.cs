@@ -85,5 +85,19 @@ public sealed class StateWriter
 
     private static string NonFinite(double v) => double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity";
 
+    /// <summary>A rectangle as [x, y, width, height].</summary>
+    public void Rect(string key, float x, float y, float width, float height)
+    {
+        if (TryBegin(key))
+        {
+            _w.WriteStartArray(key);
+            NumberValue(_w, x);
+            NumberValue(_w, y);
+            NumberValue(_w, width);
+            NumberValue(_w, height);
+            _w.WriteEndArray();
+        }
+    }
+
     internal void NextObject() => _written.Clear();
 }

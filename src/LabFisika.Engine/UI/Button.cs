@@ -1,4 +1,4 @@
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -8,6 +8,7 @@ namespace LabFisika.Engine.UI;
 /// A pressable UI element: a primary click (press and release on it, not turned into a drag) runs
 /// its bound calls in order. The object's own pictures darken under the pointer and more while pressed.
 /// </summary>
+[SceneComponent("button")]
 public sealed class Button : UiElement
 {
     [SceneField]

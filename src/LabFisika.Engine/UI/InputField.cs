@@ -1,5 +1,5 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -216,6 +216,12 @@ public sealed class InputField : UiElement
     }
 
     protected internal override void FocusLost() => _selecting = false;
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("text", Text);
+        base.WriteState(state);
+    }
 
     protected internal override void BecameInactive()
     {

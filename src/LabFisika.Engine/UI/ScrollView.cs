@@ -1,5 +1,5 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -100,6 +100,12 @@ public sealed class ScrollView : UiElement
             RectF r = ScreenRect(camera);
             renderer.FillRect(r, MathF.Min(Corner * UnitPixels(camera), MathF.Min(r.Width, r.Height) / 2f), Color.Multiply(Tint));
         }
+    }
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.Numbers("scroll", NormalizedPosition);
+        base.WriteState(state);
     }
 
     protected internal override void Start()

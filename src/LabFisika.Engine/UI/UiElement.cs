@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
@@ -10,7 +11,7 @@ namespace LabFisika.Engine.UI;
 /// take the pointer before 2D colliders do; one with <see cref="Clip"/> clips the drawing and the
 /// hit-testing of everything below it.
 /// </summary>
-public abstract class UiElement : Renderer2D
+public abstract class UiElement : Renderer2D, IUiPointerTarget
 {
     [SceneField]
     public Vector2 Size = Vector2.One;
@@ -46,6 +47,11 @@ public abstract class UiElement : Renderer2D
         }
     }
 
+    /// <summary>Clips its children when <see cref="Clip"/> is set.</summary>
+    public override bool ClipsChildren => Clip;
+
+    internal override void JoinSystems(SceneRuntime runtime) => PointerRouter.In(runtime);
+
     public RectF ScreenRect(Camera camera)
     {
         Vector3 s = Transform.LossyScale;
@@ -54,6 +60,12 @@ public abstract class UiElement : Renderer2D
 
     public override void Draw(IRenderer renderer, Camera camera)
     {
+    }
+
+    protected internal override void WriteState(StateWriter state)
+    {
+        RectF r = ScreenRect(Runtime.Camera);
+        state.Rect("screenRect", r.X, r.Y, r.Width, r.Height);
     }
 
     public override bool TryGetScreenBounds(Camera camera, out RectF bounds)

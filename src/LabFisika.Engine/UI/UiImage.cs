@@ -1,4 +1,4 @@
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 
@@ -45,5 +45,9 @@ public sealed class UiImage : UiElement
         }
     }
 
-    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("color", Color.ToHex());
+        base.WriteState(state);
+    }
 }

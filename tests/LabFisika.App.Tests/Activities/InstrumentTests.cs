@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using LabFisika.App.Activities;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 

@@ -5,7 +5,7 @@ using LabFisika.App.Navigation;
 using LabFisika.App.Presentation;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LabFisika.App.Activities;
 using LabFisika.Engine.Animation;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Rendering;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using LabFisika.App.Activities;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 
 namespace LabFisika.App.Tests.Monkey;
 

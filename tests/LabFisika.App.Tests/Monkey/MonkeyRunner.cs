@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using LabFisika.Engine.Audio;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
@@ -68,8 +68,8 @@ public sealed class MonkeyRunner
     private const int Remembered = 40;
 
     private static readonly Key[] NamedKeys =
-        [Engine.Input.Key.Escape, Engine.Input.Key.Left, Engine.Input.Key.Right, Engine.Input.Key.Up, Engine.Input.Key.Down,
-         Engine.Input.Key.Tab, Engine.Input.Key.Enter, Engine.Input.Key.Q, Engine.Input.Key.R, Engine.Input.Key.P];
+        [Engine.Basics.Key.Escape, Engine.Basics.Key.Left, Engine.Basics.Key.Right, Engine.Basics.Key.Up, Engine.Basics.Key.Down,
+         Engine.Basics.Key.Tab, Engine.Basics.Key.Enter, Engine.Basics.Key.Q, Engine.Basics.Key.R, Engine.Basics.Key.P];
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 

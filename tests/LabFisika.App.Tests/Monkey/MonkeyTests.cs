@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using LabFisika.App.Activities;
 using LabFisika.App.Navigation;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
-using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using LabFisika.App.Navigation;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;

@@ -1,5 +1,5 @@
 using LabFisika.Engine.Animation;
-using LabFisika.Engine.Rendering;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Scenes;
 

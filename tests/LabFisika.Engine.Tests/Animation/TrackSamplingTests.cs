@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.Engine.Animation;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Scenes;

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Engine.Tests.Audio;

@@ -1,4 +1,5 @@
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Platform;
 
 namespace LabFisika.Engine.Tests.Audio;
 

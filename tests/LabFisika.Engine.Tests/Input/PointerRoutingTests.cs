@@ -1,5 +1,5 @@
 using System.Numerics;
-using LabFisika.Engine.Input;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;

@@ -9,44 +9,16 @@ public partial class LayeringTests
     // Lowest first.
     private static readonly string[] Layers =
     [
-        "Platform", "Prefs", "Text", "Scenes", "Input", "Routines", "Rendering", "Physics2D", "Audio", "UI", "Animation", "Loading",
+        "Platform", "Prefs", "Text", "Basics", "Scenes", "Rendering", "Input", "Physics2D", "Audio", "UI", "Animation", "Loading",
     ];
 
-    // Upward uses that stand for now, each with its reason: file (from the engine folder) and the folder it reaches.
+    // Upward uses that stand, each with its reason: file (from the engine folder) and the folder it reaches.
     private static readonly HashSet<(string File, string Target)> Allowed =
     [
-        // To be moved: pointer routing goes to Input, focus and Tab order to UI.
-        ("Scenes/PointerRouter.cs", "Input"),
-        ("Scenes/PointerRouter.cs", "Physics2D"),
-        ("Scenes/PointerRouter.cs", "Rendering"),
-        ("Scenes/PointerRouter.cs", "UI"),
-
-        // To be moved: the runtime still composes the systems and holds focus and keyboard routing;
-        // the systems are to register with the kernel instead of being named by it.
-        ("Scenes/SceneRuntime.cs", "Animation"),
-        ("Scenes/SceneRuntime.cs", "Audio"),
-        ("Scenes/SceneRuntime.cs", "Input"),
-        ("Scenes/SceneRuntime.cs", "Physics2D"),
-        ("Scenes/SceneRuntime.cs", "Rendering"),
-        ("Scenes/SceneRuntime.cs", "Routines"),
-        ("Scenes/SceneRuntime.cs", "UI"),
-        ("Scenes/PlatformServices.cs", "Audio"),
-
-        // To be moved: the hooks' argument types (pointer event, input, collider, camera, routine, clip rectangle).
-        ("Scenes/Component.cs", "Input"),
-        ("Scenes/Component.cs", "Physics2D"),
-        ("Scenes/Component.cs", "Rendering"),
-        ("Scenes/Component.cs", "Routines"),
-        ("Scenes/Hooks.cs", "Input"),
-        ("Scenes/SceneObject.cs", "Rendering"),
-        ("Scenes/ISceneCatalog.cs", "Rendering"),
-
-        // To be moved: the field converters the cloner shares with the loader.
+        // A copy copies each field through the converter the loader reads it with: one table says
+        // which field types scene files hold (Loading/FieldTypes.cs). A kernel-side table would be a
+        // second closed list to keep in step with it.
         ("Scenes/Cloner.cs", "Loading"),
-
-        // To be moved: the clip flag and a tick scale's window rectangle live on UiElement.
-        ("Rendering/DrawList.cs", "UI"),
-        ("Rendering/TickScale.cs", "UI"),
     ];
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class BoundCallTests
         SceneObject panel = scene.Roots[0], luar = scene.Roots[1];
 
         SceneObject copy = Cloner.Clone(panel);
-        copy.Require<Engine.UI.Button>().PointerClick(new Engine.Input.PointerEvent());
+        copy.Require<Engine.UI.Button>().PointerClick(new Engine.Scenes.PointerEvent());
 
         // Inside the copied tree the target and the argument are the copies; outside they stay.
         Assert.Equal(["pilih(isi)"], Child(copy, 0).Require<menu_uji>().Calls);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;

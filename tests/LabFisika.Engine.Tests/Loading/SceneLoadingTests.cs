@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
@@ -111,7 +112,7 @@ public sealed class SceneLoadingTests
             """{ "id": "menu", "components": [ { "type": "menu_uji", "Trans": 3 } ] }"""));
 
         Button button = scene.Roots[0].Require<Button>();
-        button.PointerClick(new LabFisika.Engine.Input.PointerEvent());
+        button.PointerClick(new LabFisika.Engine.Scenes.PointerEvent());
 
         menu_uji menu = scene.Roots[1].Require<menu_uji>();
         Assert.Equal(3, menu.Trans);
@@ -120,7 +121,7 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
-    public void RegistryNamesEngineTypesByTableAndAppTypesByClassName()
+    public void RegistryNamesEngineTypesByTheirAttributeAndAppTypesByClassName()
     {
         ComponentRegistry r = Registry;
 
@@ -136,5 +137,16 @@ public sealed class SceneLoadingTests
         Assert.Equal("box_collider_2d", r.NameOf(typeof(BoxCollider2D)));
         Assert.Contains("circle_collider_2d", r.Names);
         Assert.Contains("button", r.Names);
+    }
+
+    [Fact]
+    public void EveryConcreteEngineComponentCarriesItsSceneFileName()
+    {
+        string[] unnamed = [.. typeof(Component).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.IsPublic)
+            .Where(t => t.GetCustomAttributes(typeof(SceneComponentAttribute), false).Length == 0)
+            .Select(t => t.Name)];
+
+        Assert.Empty(unnamed);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Scenes;

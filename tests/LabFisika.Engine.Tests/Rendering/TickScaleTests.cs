@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Scenes;

@@ -1,4 +1,3 @@
-using LabFisika.Engine.Input;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
@@ -19,7 +18,7 @@ public sealed class Probe : Component
 
     public SceneRuntime Rt => Runtime;
 
-    public Routines.Routine Begin(IEnumerator<float> body) => StartRoutine(body);
+    public Routine Begin(IEnumerator<float> body) => StartRoutine(body);
 
     protected internal override void Created()
     {

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
+using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
@@ -73,5 +75,32 @@ public class StateDumpTests
         Assert.Equal("NaN", Obj("induk").GetProperty("audio").GetProperty("volume").GetString());
         Assert.Equal(["Infinity", "-Infinity"], Obj("induk/anak").GetProperty("position").EnumerateArray().Take(2).Select(e => e.GetString()));
         Assert.Equal("NaN", doc.RootElement.GetProperty("prefs")[0].GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void Every_object_has_a_screen_rectangle_key_given_by_its_collider_or_ui_element_else_null()
+    {
+        var roots = new[]
+        {
+            World.Obj("kotak", new BoxCollider2D { Size = new(2, 2) }),
+            World.Obj("tombol", new Button { Size = new(1, 1) }),
+            World.Obj("isian", new InputField { Size = new(1, 1) }),
+            World.Obj("kosong"),
+        };
+        var world = new World(new CodeSceneCatalog().Add("s", () => roots), "s");
+        world.Frames(1);
+
+        using var stream = new MemoryStream();
+        StateDump.Write(world.Runtime, stream);
+        using JsonDocument doc = JsonDocument.Parse(stream.ToArray());
+        JsonElement Rect(string path) => doc.RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.GetProperty("path").GetString() == path).GetProperty("screenRect");
+
+        Camera cam = world.Runtime.Camera;
+        float unit = cam.PixelsPerUnit;
+        Assert.Equal(2 * unit, Rect("kotak")[2].GetSingle(), 0.01f);
+        Assert.Equal(unit, Rect("tombol")[3].GetSingle(), 0.01f);
+        Assert.Equal(4, Rect("isian").GetArrayLength());
+        Assert.Equal(JsonValueKind.Null, Rect("kosong").ValueKind);
     }
 }

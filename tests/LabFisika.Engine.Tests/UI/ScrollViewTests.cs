@@ -105,7 +105,7 @@ public class ScrollViewTests
     public void The_scrollbar_moves_the_view_by_its_handle_and_by_a_press_on_its_track()
     {
         (ScrollView view, Scrollbar bar, _) = Build();
-        Engine.Rendering.Camera cam = Rt.Camera;
+        Engine.Basics.Camera cam = Rt.Camera;
 
         // Press the track's bottom end: the handle's centre comes there (as far as it can).
         Press(Screen(new Vector3(3, -1.9f, 0)));

@@ -1,6 +1,6 @@
 using LabFisika.Engine.Scenes;
 
-namespace LabFisika.Engine.Routines;
+namespace LabFisika.Engine.Scenes;
 
 /// <summary>
 /// A resumable routine. The body yields the seconds of frame time to wait before it goes on

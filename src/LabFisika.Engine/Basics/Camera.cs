@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LabFisika.Engine.Rendering;
+namespace LabFisika.Engine.Basics;
 
 /// <summary>
 /// The scene's orthographic main camera. World y is up, screen y is down; the camera looks

@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Audio;
+namespace LabFisika.Engine.Platform;
 
 /// <summary>No sound device: keeps nothing and plays nothing. Audio sources stay exact without it.</summary>
 public sealed class NullAudioBackend : IAudioBackend

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace LabFisika.Engine.Rendering;
+namespace LabFisika.Engine.Basics;
 
 /// <summary>Four 32-bit channels from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

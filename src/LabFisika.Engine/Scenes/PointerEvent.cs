@@ -1,7 +1,8 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Scenes;
 
-namespace LabFisika.Engine.Input;
+namespace LabFisika.Engine.Scenes;
 
 /// <summary>
 /// How a UI element or a 2D collider meets the pointer. Scene files write it as

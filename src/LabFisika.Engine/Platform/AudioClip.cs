@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Audio;
+namespace LabFisika.Engine.Platform;
 
 /// <summary>A named mono sound: float samples from −1 to 1 at <see cref="SampleRate"/> samples a second.</summary>
 public sealed class AudioClip

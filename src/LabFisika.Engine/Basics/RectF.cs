@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Rendering;
+namespace LabFisika.Engine.Basics;
 
 /// <summary>A rectangle in screen pixels, y down.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using LabFisika.Engine.Basics;
+using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
-using LabFisika.Engine.UI;
 
-namespace LabFisika.Engine.Rendering;
+namespace LabFisika.Engine.UI;
 
 /// <summary>Where a scale's ticks grow from their base line, in the object's local frame.</summary>
 public enum TickDirection

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace LabFisika.Engine.Input;
+namespace LabFisika.Engine.Basics;
 
 public enum Key
 {

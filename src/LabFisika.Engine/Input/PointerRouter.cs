@@ -1,13 +1,21 @@
 using System.Numerics;
+using LabFisika.Engine.Basics;
 using LabFisika.Engine.Input;
-using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Rendering;
-using LabFisika.Engine.UI;
+using LabFisika.Engine.Scenes;
 
-namespace LabFisika.Engine.Scenes;
+namespace LabFisika.Engine.Input;
+
+/// <summary>What the router asks of a UI element: how it meets the pointer and where it is on screen.</summary>
+public interface IUiPointerTarget
+{
+    PointerFilter EffectiveFilter { get; }
+
+    RectF ScreenRect(Camera camera);
+}
 
 /// <summary>
-/// Turns the frame's pointer input into events (docs/input.md). A point's route is the topmost
+/// Turns the frame's pointer input into events (docs/design.md, "Pointer events"). A point's route is the topmost
 /// UI element under it that its filter lets be hit, then, while nothing on the way stops, the
 /// colliders under it from the one whose picture is drawn on top down. A press is offered along
 /// the route, each start bubbling to its parents, until a handler uses it; that object owns the
@@ -15,7 +23,7 @@ namespace LabFisika.Engine.Scenes;
 /// drag from where the press was taken, up through every parent; the drag goes on by itself even
 /// if the press's owner leaves. Hover follows the change of the chain under the pointer.
 /// </summary>
-internal sealed class PointerRouter(SceneRuntime runtime)
+public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
 {
     /// <summary>How far a press may wander, in window pixels, and still be a click.</summary>
     public const float DragThreshold = 8f;
@@ -33,7 +41,23 @@ internal sealed class PointerRouter(SceneRuntime runtime)
 
     public SceneObject? Hovered => _chain.Count > 0 ? _chain[^1] : null;
 
-    public void Route(InputState input)
+    protected internal override FrameStep? RunsIn => FrameStep.Pointer;
+
+    /// <summary>The runtime's router, made when the first UI element or collider goes live.</summary>
+    public static PointerRouter In(SceneRuntime runtime) => runtime.System(static r => new PointerRouter(r));
+
+    protected internal override void RunStep(float dt)
+    {
+        // Hit tests read hierarchy order and clips as of now.
+        Runtime.Drawing.RefreshHierarchy(Runtime.Roots, Runtime.PersistentRoots, Runtime.Camera);
+        Route(Runtime.Input);
+    }
+
+    protected internal override void ObjectDeactivated(SceneObject obj) => Forget(obj);
+
+    protected internal override void SceneLeaving() => Reset();
+
+    internal void Route(InputState input)
     {
         Vector2 pos = input.PointerPosition;
         if (!Captured())
@@ -102,7 +126,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
     /// An object leaving the scene (inactive, destroyed): a press it owned is cancelled, a drag it
     /// owned ends (cancelled), and the press goes on from its nearest remaining parent.
     /// </summary>
-    public void Forget(SceneObject obj)
+    internal void Forget(SceneObject obj)
     {
         int at = _chain.IndexOf(obj);
         if (at >= 0)
@@ -139,7 +163,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
     }
 
     /// <summary>A scene change: presses still held on what stays (persistent objects) are cancelled too.</summary>
-    public void Reset()
+    internal void Reset()
     {
         _chain.Clear();
         for (int b = 0; b < _presses.Length; b++)
@@ -209,16 +233,17 @@ internal sealed class PointerRouter(SceneRuntime runtime)
     private int FillRoute(Vector2 p)
     {
         _route.Clear();
-        Camera camera = runtime.Camera;
+        Camera camera = Runtime.Camera;
         SceneObject? ui = null;
-        IReadOnlyList<Component> live = runtime.LiveComponents;
+        IReadOnlyList<Component> live = Runtime.LiveComponents;
         for (int i = 0; i < live.Count; i++)
         {
-            if (live[i] is UiElement e && e.EffectiveFilter != PointerFilter.Ignore && e.IsLive && e.IsActiveAndEnabled
-                && e.Object.ClipContains(p) && e.ScreenRect(camera).Contains(p.X, p.Y)
-                && (ui is null || Rank.Of(e.Object).CompareTo(Rank.Of(ui)) > 0))
+            Component c = live[i];
+            if (c is IUiPointerTarget e && e.EffectiveFilter != PointerFilter.Ignore && c.IsLive && c.IsActiveAndEnabled
+                && c.Object.ClipContains(p) && e.ScreenRect(camera).Contains(p.X, p.Y)
+                && (ui is null || Rank.Of(c.Object).CompareTo(Rank.Of(ui)) > 0))
             {
-                ui = e.Object;
+                ui = c.Object;
             }
         }
 
@@ -268,9 +293,14 @@ internal sealed class PointerRouter(SceneRuntime runtime)
     private void CollidersUnder(Vector2 p)
     {
         _under.Clear();
-        Vector3 w = runtime.Camera.ScreenToWorld(new Vector3(p, 0));
+        Vector3 w = Runtime.Camera.ScreenToWorld(new Vector3(p, 0));
         var point = new Vector2(w.X, w.Y);
-        IReadOnlyList<Collider2D> colliders = runtime.Physics.Colliders;
+        if (Runtime.SystemIn(FrameStep.Physics) is not IColliderList world)
+        {
+            return;
+        }
+
+        IReadOnlyList<Collider2D> colliders = world.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider2D c = colliders[i];
@@ -312,7 +342,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
         {
             PointerFilter f = list[i] switch
             {
-                UiElement e when e.Enabled => e.EffectiveFilter,
+                IUiPointerTarget e when list[i].Enabled => e.EffectiveFilter,
                 Collider2D c when c.Enabled => c.PointerFilter,
                 _ => PointerFilter.Pass,
             };
@@ -414,7 +444,7 @@ internal sealed class PointerRouter(SceneRuntime runtime)
 
         p.Clear();
         int uiStarts = FillRoute(pos);
-        runtime.PressedAt(_route.Count > 0 ? _route[0] : null);
+        Runtime.TellPressed(_route.Count > 0 ? _route[0] : null);
         if (_route.Count == 0)
         {
             return;
@@ -556,58 +586,8 @@ internal sealed class PointerRouter(SceneRuntime runtime)
                 continue;
             }
 
-            try
-            {
-                switch (hook)
-                {
-                    case Hook.PointerEnter: c.PointerEnter(_event); break;
-                    case Hook.PointerExit: c.PointerExit(_event); break;
-                    case Hook.PointerDown: c.PointerDown(_event); break;
-                    case Hook.PointerHeld: c.PointerHeld(_event); break;
-                    case Hook.PointerUp: c.PointerUp(_event); break;
-                    case Hook.PointerClick: c.PointerClick(_event); break;
-                    case Hook.PointerCancel: c.PointerCancel(_event); break;
-                    case Hook.BeginDrag: c.BeginDrag(_event); break;
-                    case Hook.Drag: c.Drag(_event); break;
-                    case Hook.EndDrag: c.EndDrag(_event); break;
-                    case Hook.Scroll: c.Scroll(_event); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                runtime.ReportSceneError(c, HookName(hook), ex);
-            }
+            HookDispatch.Call(Runtime, c, hook, _event);
         }
-    }
-
-    private static string HookName(Hook hook) => hook switch
-    {
-        Hook.PointerEnter => "pointer enter",
-        Hook.PointerExit => "pointer exit",
-        Hook.PointerDown => "pointer down",
-        Hook.PointerHeld => "pointer held",
-        Hook.PointerUp => "pointer up",
-        Hook.PointerClick => "click",
-        Hook.PointerCancel => "pointer cancel",
-        Hook.BeginDrag => "begin drag",
-        Hook.Drag => "drag",
-        Hook.EndDrag => "end drag",
-        _ => "scroll",
-    };
-
-    private enum Hook
-    {
-        PointerEnter,
-        PointerExit,
-        PointerDown,
-        PointerHeld,
-        PointerUp,
-        PointerClick,
-        PointerCancel,
-        BeginDrag,
-        Drag,
-        EndDrag,
-        Scroll,
     }
 
     /// <summary>
@@ -677,5 +657,15 @@ internal sealed class PointerRouter(SceneRuntime runtime)
             DragOffered = false;
             BegunThisFrame = false;
         }
+    }
+}
+
+/// <summary>The pointer's view of a Runtime.</summary>
+public static class PointerRuntime
+{
+    extension(SceneRuntime runtime)
+    {
+        /// <summary>The object under the pointer as of this frame's routing.</summary>
+        public SceneObject? Hovered => runtime.FindSystem<PointerRouter>()?.Hovered;
     }
 }

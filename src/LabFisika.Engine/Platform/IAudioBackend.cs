@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Audio;
+namespace LabFisika.Engine.Platform;
 
 /// <summary>A clip made playable by a backend.</summary>
 public readonly record struct ClipHandle(int Id);

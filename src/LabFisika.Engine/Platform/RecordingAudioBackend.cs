@@ -1,4 +1,4 @@
-namespace LabFisika.Engine.Audio;
+namespace LabFisika.Engine.Platform;
 
 public enum AudioEventKind
 {
