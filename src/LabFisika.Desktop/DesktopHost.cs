@@ -117,10 +117,13 @@ public sealed class DesktopHost
 
             // Pointer mapping this frame (script positions, routing) uses the window as it is now.
             runtime.Camera.SetViewport(width, height);
+
+            // The error panel takes the pointer: a press on it must not reach the scene behind.
+            bool panelShown = _errors.Visible(runtime) is not null;
             if (player is not null)
             {
                 // A script owns the input: the real mouse and keyboard would only disturb it.
-                player.Apply(frame, runtime);
+                player.Apply(frame, runtime, panelShown);
                 for (int i = 0; i < player.Screenshots.Count; i++)
                 {
                     pendingShots.Add(player.Screenshots[i]);
@@ -133,7 +136,7 @@ public sealed class DesktopHost
                     _recorder.Frame = frame;
                 }
 
-                RaylibInputSource.Read(runtime.Input, _recorder);
+                RaylibInputSource.Read(runtime.Input, _recorder, panelShown);
             }
 
             float dt = fixedDt ?? (previousStart == 0 ? 0f : MathF.Min((float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds, 0.1f));

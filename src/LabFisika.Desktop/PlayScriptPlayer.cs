@@ -15,8 +15,11 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
     /// <summary>Screenshots asked for by the events of the frame just applied, to save once it is drawn.</summary>
     public IReadOnlyList<string> Screenshots => _screenshots;
 
-    /// <summary>Applies every event of <paramref name="frame"/> (and any skipped earlier one) before that frame runs.</summary>
-    public void Apply(int frame, SceneRuntime runtime)
+    /// <summary>
+    /// Applies every event of <paramref name="frame"/> (and any skipped earlier one) before that frame runs;
+    /// with <paramref name="pointerBlocked"/>, presses and the wheel go nowhere, as with the real devices.
+    /// </summary>
+    public void Apply(int frame, SceneRuntime runtime, bool pointerBlocked = false)
     {
         _screenshots.Clear();
         while (_next < _events.Count && _events[_next].Frame <= frame)
@@ -25,7 +28,7 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
             switch (e.Kind)
             {
                 case PlayEventKind.Pointer:
-                    ApplyPointer(e, runtime);
+                    ApplyPointer(e, runtime, pointerBlocked);
                     break;
                 case PlayEventKind.Key when e.KeyRepeat:
                     runtime.Input.AddKeyRepeat(e.Key);
@@ -33,7 +36,7 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
                 case PlayEventKind.Key:
                     runtime.Input.SetKeyHeld(e.Key, e.KeyDown);
                     break;
-                case PlayEventKind.Wheel:
+                case PlayEventKind.Wheel when !pointerBlocked:
                     runtime.Input.AddWheel(e.Wheel);
                     break;
                 case PlayEventKind.Text:
@@ -46,7 +49,7 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
         }
     }
 
-    private void ApplyPointer(PlayEvent e, SceneRuntime runtime)
+    private void ApplyPointer(PlayEvent e, SceneRuntime runtime, bool pointerBlocked)
     {
         if (e.At is { } path)
         {
@@ -75,7 +78,7 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
         }
 
         runtime.Input.SetPointerPosition(_pointer);
-        if (e.Pointer != PointerAction.Move)
+        if (e.Pointer == PointerAction.Up || (e.Pointer == PointerAction.Down && !pointerBlocked))
         {
             runtime.Input.SetButtonHeld(e.Button, e.Pointer == PointerAction.Down);
         }
