@@ -43,10 +43,13 @@ public sealed class DesktopHost
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
         using IAudioBackend audio = _start.Audio;
+        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
         {
             Urls = new SystemUrlOpener(log),
-            Clipboard = new RaylibClipboard(),
+            Clipboard = player is not null ? player.Clipboard
+                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
+                : new RaylibClipboard(),
             Audio = audio,
         })
         {
@@ -69,7 +72,7 @@ public sealed class DesktopHost
         using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
-        StopReason reason = Loop(runtime, renderer, signals, prefs, log, ref last);
+        StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 
         if (last is null && _options.ScreenshotFile is not null)
         {
@@ -83,9 +86,8 @@ public sealed class DesktopHost
         return Shutdown(runtime, prefs, renderer, last, log);
     }
 
-    private StopReason Loop(SceneRuntime runtime, RaylibRenderer renderer, ShutdownSignals signals, PreferenceStore prefs, ILog log, ref Image? last)
+    private StopReason Loop(SceneRuntime runtime, RaylibRenderer renderer, PlayScriptPlayer? player, ShutdownSignals signals, PreferenceStore prefs, ILog log, ref Image? last)
     {
-        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         int? frames = _options.Frames;
         float? fixedDt = _options.FixedDt;
         string? finalShot = _options.ScreenshotFile;

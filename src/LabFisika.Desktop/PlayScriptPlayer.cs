@@ -4,13 +4,19 @@ using LabFisika.Engine.Scenes;
 
 namespace LabFisika.Desktop;
 
-/// <summary>Feeds a play script into the runtime's raw input, frame by frame, in place of the devices.</summary>
+/// <summary>
+/// Feeds a play script into the runtime's raw input, frame by frame, in place of the devices; its
+/// <see cref="Clipboard"/> stands in for the system's, which a replay never reads nor changes.
+/// </summary>
 public sealed class PlayScriptPlayer(PlayScript script, ILog log)
 {
     private readonly IReadOnlyList<PlayEvent> _events = script.Events;
     private readonly List<string> _screenshots = [];
     private Vector2 _pointer;
     private int _next;
+
+    /// <summary>The run's clipboard: empty at start, then what the script's clipboard events and the run's copies put there.</summary>
+    public ScriptClipboard Clipboard { get; } = new();
 
     /// <summary>Screenshots asked for by the events of the frame just applied, to save once it is drawn.</summary>
     public IReadOnlyList<string> Screenshots => _screenshots;
@@ -44,6 +50,9 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
                     break;
                 case PlayEventKind.Screenshot:
                     _screenshots.Add(e.File!);
+                    break;
+                case PlayEventKind.Clipboard:
+                    Clipboard.SetText(e.Text!);
                     break;
             }
         }
@@ -83,4 +92,27 @@ public sealed class PlayScriptPlayer(PlayScript script, ILog log)
             runtime.Input.SetButtonHeld(e.Button, e.Pointer == PointerAction.Down);
         }
     }
+}
+
+/// <summary>A clipboard of the run's own, in memory.</summary>
+public sealed class ScriptClipboard : IClipboard
+{
+    private string _text = "";
+
+    public string GetText() => _text;
+
+    public void SetText(string text) => _text = text ?? "";
+}
+
+/// <summary>The system clipboard, each text it gives noted by the recorder, so that a replay pastes the same.</summary>
+public sealed class RecordedClipboard(IClipboard system, InputRecorder recorder) : IClipboard
+{
+    public string GetText()
+    {
+        string text = system.GetText();
+        recorder.Clipboard(text);
+        return text;
+    }
+
+    public void SetText(string text) => system.SetText(text);
 }
