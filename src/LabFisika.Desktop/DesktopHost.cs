@@ -72,6 +72,7 @@ public sealed class DesktopHost
         using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
+        X11Fatal.Install(why => LastWords(why, runtime, prefs, log));
         StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 
         if (last is null && _options.ScreenshotFile is not null)
@@ -290,8 +291,23 @@ public sealed class DesktopHost
         return image;
     }
 
+    /// <summary>The display is gone and the process ends with exit 1: what needs no window is still written.</summary>
+    private void LastWords(string why, SceneRuntime runtime, PreferenceStore prefs, FileLog log)
+    {
+        log.Error($"{why}; ending (DisplayLost) after {runtime.FrameCount} frames");
+        prefs.Dispose();
+        _outputs.WriteAtExit(runtime, null, log);
+        if (_options.ScreenshotFile is { } shot)
+        {
+            log.Error($"screenshot '{shot}' could not be written: the window is gone");
+        }
+
+        log.Dispose();
+    }
+
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
+        X11Fatal.Disarm();
         prefs.Dispose();
         _outputs.WriteAtExit(runtime, last, log);
 
