@@ -30,6 +30,9 @@ public sealed class DesktopHost
         _recorder = _outputs.Recorder;
     }
 
+    /// <summary>Set to N, frame N never ends: for testing the way out of a frame that does not return.</summary>
+    public const string HangVariable = "LABFISIKA_HANG_AT_FRAME";
+
     private enum StopReason
     {
         WindowClosed,
@@ -72,7 +75,8 @@ public sealed class DesktopHost
         using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
-        X11Fatal.Install(why => LastWords(why, runtime, prefs, log));
+        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
+        X11Fatal.Install();
         StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 
         if (last is null && _options.ScreenshotFile is not null)
@@ -100,6 +104,9 @@ public sealed class DesktopHost
         var signature = new FrameSignature(renderer);
         FrameDrawDecision decision = FrameDrawDecision.FromEnvironment();
         var pacer = new FramePacer();
+
+        // For testing a frame that never ends: the loop stops dead at that frame.
+        int hangAt = int.TryParse(Environment.GetEnvironmentVariable(HangVariable), out int h) ? h : 0;
         FrameStats? stats = _outputs.Stats;
         while (true)
         {
@@ -115,6 +122,11 @@ public sealed class DesktopHost
 
             long frameStart = Stopwatch.GetTimestamp();
             frame++;
+            if (frame == hangAt)
+            {
+                Thread.Sleep(Timeout.Infinite);
+            }
+
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
 
@@ -291,15 +303,26 @@ public sealed class DesktopHost
         return image;
     }
 
-    /// <summary>The display is gone and the process ends with exit 1: what needs no window is still written.</summary>
-    private void LastWords(string why, SceneRuntime runtime, PreferenceStore prefs, FileLog log)
+    /// <summary>
+    /// The ordinary shutdown cannot be reached and the process ends: the preferences are flushed and,
+    /// unless the main thread may still be running a frame, the outputs that need no window written.
+    /// </summary>
+    private void LastWords(string why, bool mainThreadBusy, SceneRuntime runtime, PreferenceStore prefs, FileLog log)
     {
-        log.Error($"{why}; ending (DisplayLost) after {runtime.FrameCount} frames");
-        prefs.Dispose();
-        _outputs.WriteAtExit(runtime, null, log);
-        if (_options.ScreenshotFile is { } shot)
+        log.Error($"{why}; ending after {runtime.FrameCount} frames without the ordinary shutdown");
+        if (mainThreadBusy)
         {
-            log.Error($"screenshot '{shot}' could not be written: the window is gone");
+            prefs.Flush();
+            log.Error("the run's other outputs are not written: a frame may still be changing the scene");
+        }
+        else
+        {
+            prefs.Dispose();
+            _outputs.WriteAtExit(runtime, null, log);
+            if (_options.ScreenshotFile is { } shot)
+            {
+                log.Error($"screenshot '{shot}' could not be written: the window is gone");
+            }
         }
 
         log.Dispose();
@@ -307,7 +330,7 @@ public sealed class DesktopHost
 
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
-        X11Fatal.Disarm();
+        LastResort.Disarm();
         prefs.Dispose();
         _outputs.WriteAtExit(runtime, last, log);
 

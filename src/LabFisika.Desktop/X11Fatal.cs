@@ -6,8 +6,8 @@ namespace LabFisika.Desktop;
 /// The X server gone (it died, or killed our connection: <c>xdotool windowkill</c>) or a protocol
 /// error nobody expected (the window destroyed under us: <c>xdotool windowclose</c>): Xlib would
 /// end the process at once with exit 1, writing nothing. These handlers, process-wide in Xlib,
-/// run the given last words first (preferences flushed, what can be written written, the log
-/// closed), then end with exit 1 as Xlib would.
+/// end it through <see cref="LastResort"/> instead (preferences flushed, what can be written
+/// written, the log closed), with exit 1 as Xlib would.
 /// </summary>
 internal static unsafe class X11Fatal
 {
@@ -15,12 +15,10 @@ internal static unsafe class X11Fatal
     // which meets it too at its next call, to end the run; then it does so itself.
     private static readonly TimeSpan s_mainThreadGrace = TimeSpan.FromSeconds(5);
 
-    private static Action<string>? s_lastWords;
     private static int s_mainThread;
-    private static int s_ending;
 
     /// <summary>Installs the handlers; false where there is no X library.</summary>
-    public static bool Install(Action<string> lastWords)
+    public static bool Install()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out nint xlib)
             || !NativeLibrary.TryGetExport(xlib, "XSetIOErrorHandler", out nint setIo)
@@ -29,15 +27,11 @@ internal static unsafe class X11Fatal
             return false;
         }
 
-        s_lastWords = lastWords;
         s_mainThread = Environment.CurrentManagedThreadId;
         ((delegate* unmanaged<delegate* unmanaged<nint, int>, nint>)setIo)(&OnIoError);
         ((delegate* unmanaged<delegate* unmanaged<nint, void*, int>, nint>)setError)(&OnError);
         return true;
     }
-
-    /// <summary>From the ordinary shutdown on, an X failure ends the process without the last words, which were said already.</summary>
-    public static void Disarm() => s_lastWords = null;
 
     [UnmanagedCallersOnly]
     private static int OnIoError(nint display)
@@ -59,27 +53,12 @@ internal static unsafe class X11Fatal
 
     private static void End(string why)
     {
-        if (Environment.CurrentManagedThreadId != s_mainThread)
+        bool elsewhere = Environment.CurrentManagedThreadId != s_mainThread;
+        if (elsewhere)
         {
             Thread.Sleep(s_mainThreadGrace);
         }
 
-        if (Interlocked.Exchange(ref s_ending, 1) != 0)
-        {
-            // Another thread is ending the run; it exits the process.
-            Thread.Sleep(Timeout.Infinite);
-        }
-
-        Console.Error.WriteLine($"error: {why}");
-        try
-        {
-            s_lastWords?.Invoke(why);
-        }
-        catch (Exception)
-        {
-            // Ending all the same: exit 1 below is all that is left to give.
-        }
-
-        Environment.Exit(1);
+        LastResort.End(why, elsewhere, 1);
     }
 }

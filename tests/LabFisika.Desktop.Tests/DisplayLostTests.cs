@@ -62,7 +62,7 @@ public sealed class DisplayLostTests
 
             p.WaitForExit();
             Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}; stderr:\n{stderr.Result}{stdout.Result}");
-            Assert.Contains("ending (DisplayLost)", File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log")), StringComparison.Ordinal);
+            Assert.Contains("frames without the ordinary shutdown", File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log")), StringComparison.Ordinal);
             Assert.True(StateDumpFile.Read(dir.File("end.json")).Frame >= 3);
             Assert.True(File.Exists(dir.File("stats.json")), "no frame statistics");
 
