@@ -72,11 +72,13 @@ public sealed class DesktopHost
         }
 
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        // Before the button source, whose own error handler passes other connections' errors on to this one.
+        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
+        X11Fatal.Install();
         using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
-        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
-        X11Fatal.Install();
         StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 
         if (last is null && _options.ScreenshotFile is not null)
