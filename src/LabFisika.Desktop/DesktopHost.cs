@@ -31,6 +31,9 @@ public sealed class DesktopHost
         _recorder = _outputs.Recorder;
     }
 
+    /// <summary>Set to N, frame N never ends: for testing the way out of a frame that does not return.</summary>
+    public const string HangVariable = "LABFISIKA_HANG_AT_FRAME";
+
     private enum StopReason
     {
         WindowClosed,
@@ -44,10 +47,13 @@ public sealed class DesktopHost
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
         using IAudioBackend audio = _start.Audio;
+        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
         {
             Urls = new SystemUrlOpener(log),
-            Clipboard = new RaylibClipboard(),
+            Clipboard = player is not null ? player.Clipboard
+                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
+                : new RaylibClipboard(),
             Audio = audio,
         })
         {
@@ -67,10 +73,14 @@ public sealed class DesktopHost
         }
 
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        // Before the button source, whose own error handler passes other connections' errors on to this one.
+        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
+        X11Fatal.Install();
         using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
         Image? last = null;
-        StopReason reason = Loop(runtime, renderer, signals, prefs, log, ref last);
+        StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 
         if (last is null && _options.ScreenshotFile is not null)
         {
@@ -84,9 +94,8 @@ public sealed class DesktopHost
         return Shutdown(runtime, prefs, renderer, last, log);
     }
 
-    private StopReason Loop(SceneRuntime runtime, RaylibRenderer renderer, ShutdownSignals signals, PreferenceStore prefs, ILog log, ref Image? last)
+    private StopReason Loop(SceneRuntime runtime, RaylibRenderer renderer, PlayScriptPlayer? player, ShutdownSignals signals, PreferenceStore prefs, ILog log, ref Image? last)
     {
-        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         int? frames = _options.Frames;
         float? fixedDt = _options.FixedDt;
         string? finalShot = _options.ScreenshotFile;
@@ -98,6 +107,9 @@ public sealed class DesktopHost
         var signature = new FrameSignature(renderer);
         FrameDrawDecision decision = FrameDrawDecision.FromEnvironment();
         var pacer = new FramePacer();
+
+        // For testing a frame that never ends: the loop stops dead at that frame.
+        int hangAt = int.TryParse(Environment.GetEnvironmentVariable(HangVariable), out int h) ? h : 0;
         FrameStats? stats = _outputs.Stats;
         while (true)
         {
@@ -113,15 +125,23 @@ public sealed class DesktopHost
 
             long frameStart = Stopwatch.GetTimestamp();
             frame++;
+            if (frame == hangAt)
+            {
+                Thread.Sleep(Timeout.Infinite);
+            }
+
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
 
             // Pointer mapping this frame (script positions, routing) uses the window as it is now.
             runtime.Camera.SetViewport(width, height);
+
+            // The error panel takes the pointer: a press on it must not reach the scene behind.
+            bool panelShown = _errors.Visible(runtime) is not null;
             if (player is not null)
             {
                 // A script owns the input: the real mouse and keyboard would only disturb it.
-                player.Apply(frame, runtime);
+                player.Apply(frame, runtime, panelShown);
                 for (int i = 0; i < player.Screenshots.Count; i++)
                 {
                     pendingShots.Add(player.Screenshots[i]);
@@ -134,7 +154,7 @@ public sealed class DesktopHost
                     _recorder.Frame = frame;
                 }
 
-                RaylibInputSource.Read(runtime.Input, _recorder);
+                RaylibInputSource.Read(runtime.Input, _recorder, panelShown);
             }
 
             float dt = fixedDt ?? (previousStart == 0 ? 0f : MathF.Min((float)Stopwatch.GetElapsedTime(previousStart, frameStart).TotalSeconds, 0.1f));
@@ -286,8 +306,34 @@ public sealed class DesktopHost
         return image;
     }
 
+    /// <summary>
+    /// The ordinary shutdown cannot be reached and the process ends: the preferences are flushed and,
+    /// unless the main thread may still be running a frame, the outputs that need no window written.
+    /// </summary>
+    private void LastWords(string why, bool mainThreadBusy, SceneRuntime runtime, PreferenceStore prefs, FileLog log)
+    {
+        log.Error($"{why}; ending after {runtime.FrameCount} frames without the ordinary shutdown");
+        if (mainThreadBusy)
+        {
+            prefs.Flush();
+            log.Error("the run's other outputs are not written: a frame may still be changing the scene");
+        }
+        else
+        {
+            prefs.Dispose();
+            _outputs.WriteAtExit(runtime, null, log);
+            if (_options.ScreenshotFile is { } shot)
+            {
+                log.Error($"screenshot '{shot}' could not be written: the window is gone");
+            }
+        }
+
+        log.Dispose();
+    }
+
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
+        LastResort.Disarm();
         prefs.Dispose();
         _outputs.WriteAtExit(runtime, last, log);
 

@@ -206,9 +206,13 @@ public sealed class DesktopOptions
             return null;
         }
 
-        error = SharedOutput(("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile));
+        error = SharedOutput(Outputs(o));
         return error is null ? o : null;
     }
+
+    /// <summary>The files a run writes, and the play script, which none of them may overwrite.</summary>
+    public static (string Option, string? Path)[] Outputs(DesktopOptions o) =>
+        [("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile)];
 
     /// <summary>The user's configuration folder for the app: XDG on Linux and macOS, the roaming app data on Windows.</summary>
     public static string DefaultDataDir()
@@ -225,14 +229,15 @@ public sealed class DesktopOptions
         return Path.Combine(root, "labfisika");
     }
 
-    /// <summary>Two outputs written to one file would leave only the last one: refuse it.</summary>
-    private static string? SharedOutput(params (string Option, string? Path)[] outputs)
+    /// <summary>Two outputs written to one file would leave only the last one: refuse it. Files are compared as files: a link, hard or symbolic, is the file it leads to.</summary>
+    private static string? SharedOutput((string Option, string? Path)[] outputs)
     {
+        FileId?[] ids = Array.ConvertAll(outputs, o => o.Path is null ? (FileId?)null : FileIdentity.Of(o.Path));
         for (int i = 0; i < outputs.Length; i++)
         {
             for (int j = i + 1; j < outputs.Length; j++)
             {
-                if (outputs[i].Path is { } a && outputs[j].Path is { } b && string.Equals(a, b, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+                if (outputs[i].Path is { } a && ids[i] is { } idA && ids[j] is { } idB && idA.Matches(idB))
                 {
                     return $"{outputs[i].Option} and {outputs[j].Option} name the same file '{a}'; give each its own";
                 }

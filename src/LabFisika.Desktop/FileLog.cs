@@ -8,7 +8,8 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The developer log: labfisika.log in the data folder, one line per entry with UTC time and level.
 /// Callers only queue the line; a background thread writes it, so no caller waits on the disk.
-/// Warnings and errors are echoed to stderr as well.
+/// Warnings and errors are echoed to stderr as well. Lines are appended whole, so two instances on
+/// one data folder interleave their lines and never overwrite each other's.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -19,10 +20,10 @@ public sealed class FileLog : ILog, IDisposable
 
     private readonly BlockingCollection<Entry> _queue = new(new ConcurrentQueue<Entry>());
     private readonly Thread _writer;
-    private readonly StreamWriter? _file;
+    private readonly AppendOnlyFile? _file;
     private bool _disposed;
 
-    private FileLog(StreamWriter? file, string? openProblem)
+    private FileLog(AppendOnlyFile? file, string? openProblem)
     {
         _file = file;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "log writer" };
@@ -53,9 +54,7 @@ public sealed class FileLog : ILog, IDisposable
                 File.Move(path, path + ".1", overwrite: true);
             }
 
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false };
-            return new FileLog(writer, null) { FilePath = path };
+            return new FileLog(AppendOnlyFile.Open(path), null) { FilePath = path };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -122,7 +121,7 @@ public sealed class FileLog : ILog, IDisposable
             {
                 try
                 {
-                    _file.WriteLine(line);
+                    _file.AddLine(line);
                     if (_queue.Count == 0)
                     {
                         _file.Flush();

@@ -93,6 +93,19 @@ public sealed class InputRecorder
         _typed[Frame] = text + c;
     }
 
+    /// <summary>The clipboard's text as a paste of this frame read it.</summary>
+    public void Clipboard(string text)
+    {
+        int frame = Frame;
+        _events.Add(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", frame);
+            w.WriteString("clipboard", text);
+            w.WriteEndObject();
+        });
+    }
+
     public void Write(Stream stream)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });

@@ -10,6 +10,7 @@ public enum PlayEventKind
     Text,
     Screenshot,
     Wheel,
+    Clipboard,
 }
 
 public enum PointerAction

@@ -124,12 +124,12 @@ public sealed class PlayScript
         }
 
         where += $" (frame {frame})";
-        string[] kinds = ["pointer", "key", "text", "screenshot", "wheel"];
+        string[] kinds = ["pointer", "key", "text", "screenshot", "wheel", "clipboard"];
         string[] present = [.. kinds.Where(k => e.TryGetProperty(k, out _))];
         if (present.Length != 1)
         {
             throw new PlayScriptException(present.Length == 0
-                ? $"{where}: unknown event kind; an event has one of \"pointer\", \"key\", \"text\", \"wheel\" or \"screenshot\""
+                ? $"{where}: unknown event kind; an event has one of \"pointer\", \"key\", \"text\", \"wheel\", \"clipboard\" or \"screenshot\""
                 : $"{where}: one event has one kind, not {string.Join(" and ", present.Select(p => $"\"{p}\""))}");
         }
 
@@ -166,6 +166,13 @@ public sealed class PlayScript
                 Index = index,
                 Kind = PlayEventKind.Text,
                 Text = String(e, "text", where, allowEmpty: true),
+            },
+            "clipboard" => new PlayEvent
+            {
+                Frame = frame,
+                Index = index,
+                Kind = PlayEventKind.Clipboard,
+                Text = String(e, "clipboard", where, allowEmpty: true),
             },
             _ => new PlayEvent
             {

@@ -1,6 +1,7 @@
 using LabFisika.Desktop;
 
 long start = StartupTimeline.Start();
+ConsoleGuard.Install();
 DesktopOptions? options = DesktopOptions.TryParse(args, out string? error);
 StartupTimeline.Phase("options", start);
 if (options is null)

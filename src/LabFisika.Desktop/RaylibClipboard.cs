@@ -9,7 +9,8 @@ public sealed unsafe class RaylibClipboard : IClipboard
 {
     public string GetText()
     {
-        // The toolkit hands back null when the clipboard holds no text.
+        // The toolkit hands back null when the clipboard holds no text. It gives a C string with no
+        // length, so text past a NUL in the clipboard never arrives; what comes is taken whole.
         sbyte* text = Raylib.GetClipboardText();
         return Marshal.PtrToStringUTF8((nint)text) ?? "";
     }

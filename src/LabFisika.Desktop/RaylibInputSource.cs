@@ -26,6 +26,7 @@ public static class RaylibInputSource
     ];
 
     private static X11ButtonSource? s_xButtons;
+    private static bool s_pointerBlocked;
 
     /// <summary>Starts the button source of the open window; disposing it stops it.</summary>
     public static unsafe IDisposable Start(ILog log)
@@ -34,9 +35,14 @@ public static class RaylibInputSource
         return new Stopper();
     }
 
-    /// <summary>Reads the devices into <paramref name="input"/>; a <paramref name="recorder"/> notes the same calls.</summary>
-    public static void Read(InputState input, InputRecorder? recorder = null)
+    /// <summary>
+    /// Reads the devices into <paramref name="input"/>; a <paramref name="recorder"/> notes the same calls.
+    /// With <paramref name="pointerBlocked"/> (a panel over the scene takes the pointer) presses and the
+    /// wheel go nowhere; releases still pass, so a press begun before ends.
+    /// </summary>
+    public static void Read(InputState input, InputRecorder? recorder = null, bool pointerBlocked = false)
     {
+        s_pointerBlocked = pointerBlocked;
         System.Numerics.Vector2 pointer = Raylib.GetMousePosition();
         if (s_xButtons is { } x)
         {
@@ -59,7 +65,7 @@ public static class RaylibInputSource
         }
 
         System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != System.Numerics.Vector2.Zero)
+        if (wheel != System.Numerics.Vector2.Zero && !pointerBlocked)
         {
             input.AddWheel(wheel);
             recorder?.Wheel(wheel);
@@ -152,7 +158,7 @@ public static class RaylibInputSource
 
     private static void Button(InputState input, InputRecorder? recorder, PointerButton button, bool down)
     {
-        if (input.RawButtonHeld(button) == down)
+        if (input.RawButtonHeld(button) == down || (down && s_pointerBlocked))
         {
             return;
         }

@@ -6,12 +6,18 @@ namespace LabFisika.Desktop;
 /// Turns SIGINT, SIGTERM and SIGHUP (its terminal closed) into a request that the frame loop sees,
 /// and SIGUSR1 into a request to write the state dump and screenshot at once, for a look at a live run;
 /// so the program ends through its ordinary shutdown (preferences flushed, files written) instead of being cut off. A second
-/// signal while the first is still being handled terminates as usual.
+/// signal while the first is still being handled terminates as usual. A frame that does not end
+/// cannot hold the program: if the shutdown has not begun <see cref="Grace"/> after the signal,
+/// <see cref="LastResort"/> flushes the preferences and ends it with exit 1.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
+    /// <summary>How long a frame may keep the loop from its shutdown after the signal.</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
+
     private readonly List<string> _problems = [];
+    private Timer? _watchdog;
     private volatile string? _signal;
     private int _inspect;
 
@@ -66,6 +72,7 @@ public sealed class ShutdownSignals : IDisposable
 
     public void Dispose()
     {
+        _watchdog?.Dispose();
         foreach (PosixSignalRegistration r in _registrations)
         {
             r.Dispose();
@@ -88,6 +95,18 @@ public sealed class ShutdownSignals : IDisposable
         }
 
         context.Cancel = true;
-        _signal = context.Signal.ToString();
+        string signal = context.Signal.ToString();
+        _signal = signal;
+        _watchdog = new Timer(
+            _ =>
+            {
+                if (LastResort.Armed)
+                {
+                    LastResort.End($"{signal}: the frame loop did not reach its shutdown within {Grace.TotalSeconds:0} s", mainThreadBusy: true, 1);
+                }
+            },
+            null,
+            Grace,
+            Timeout.InfiniteTimeSpan);
     }
 }

@@ -122,6 +122,64 @@ public sealed class CommandLineTests
     }
 
     [SkippableTheory]
+    [InlineData("symbolic")]
+    [InlineData("hard")]
+    public void Two_outputs_linked_to_one_file_are_refused_with_exit_2(string link)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "links and inodes as Linux has them");
+        using var dir = new TempFolder();
+        string target = dir.Write("out.file", "");
+        string other = dir.File("link.file");
+        if (link == "symbolic")
+        {
+            File.CreateSymbolicLink(other, target);
+        }
+        else
+        {
+            using var ln = System.Diagnostics.Process.Start("ln", [target, other]);
+            ln.WaitForExit();
+            Skip.IfNot(ln.ExitCode == 0, "no hard links here");
+        }
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--data-dir", dir.File("data"), "--screenshot", target, "--dump-state", other], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("--screenshot and --dump-state name the same file", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--dump-state", "prefs.json", "the preference store")]
+    [InlineData("--stats", "prefs.json.bak", "the preference store's backup")]
+    [InlineData("--record", "prefs.lock", "the preference store's lock")]
+    [InlineData("--screenshot", "labfisika.log", "the log")]
+    public void An_output_on_a_file_the_data_folder_keeps_is_refused_with_exit_2(string option, string name, string what)
+    {
+        using var dir = new TempFolder();
+
+        // Refused before any window: with no display a run that went on would end with 1.
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--data-dir", dir.File("data"), option, Path.Combine(dir.File("data"), name)], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains($"which is {what} in the data folder", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("dump")]
+    [InlineData("data/prefs.json")]
+    public void A_play_script_screenshot_on_another_output_or_the_store_is_refused_with_exit_2(string on)
+    {
+        using var dir = new TempFolder();
+        string dump = dir.File("dump.json");
+        string shot = on == "dump" ? dump : dir.File(on);
+        string script = dir.Write("script.json", $$"""[ { "frame": 2, "screenshot": {{System.Text.Json.JsonSerializer.Serialize(shot)}} } ]""");
+
+        RunResult r = DesktopProgram.Run(["--scene", "main", "--data-dir", dir.File("data"), "--play", script, "--dump-state", dump], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(on == "dump" ? "\"screenshot\" names the same file as --dump-state" : "which is the preference store", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableTheory]
     [InlineData("a file one byte over 16 MiB")]
     [InlineData("/dev/zero")]
     public void A_play_script_too_large_to_be_one_is_refused_with_exit_2(string what)

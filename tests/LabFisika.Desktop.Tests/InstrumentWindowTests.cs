@@ -63,6 +63,33 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void A_replayed_paste_takes_the_scripts_clipboard_text_and_shows_benar()
+    {
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        // The caliper opens at 23.4 mm: the pasted answer is right.
+        var script = new JsonArray
+        {
+            new JsonObject { ["frame"] = 10, ["pointer"] = "down", ["at"] = "jawaban" },
+            new JsonObject { ["frame"] = 12, ["pointer"] = "up", ["at"] = "jawaban" },
+            new JsonObject { ["frame"] = 15, ["clipboard"] = "23.4" },
+            new JsonObject { ["frame"] = 16, ["key"] = "down", ["name"] = "LeftControl" },
+            new JsonObject { ["frame"] = 16, ["key"] = "down", ["name"] = "V" },
+            new JsonObject { ["frame"] = 18, ["key"] = "up", ["name"] = "V" },
+            new JsonObject { ["frame"] = 18, ["key"] = "up", ["name"] = "LeftControl" },
+            new JsonObject { ["frame"] = 22, ["pointer"] = "down", ["at"] = "cek" },
+            new JsonObject { ["frame"] = 24, ["pointer"] = "up", ["at"] = "cek" },
+        };
+        dir.Write("paste.json", script.ToJsonString());
+
+        RunResult run = Run(display, dir, "end", frames: 40, "--play", dir.File("paste.json"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(StateDumpFile.Read(dir.File("end.json")).Has("benar"), "the pasted answer did not show 'benar'");
+    }
+
+    [SkippableFact]
     public void Real_quick_presses_of_Periksa_count_one_try_per_position_and_answer()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");

@@ -59,6 +59,45 @@ public sealed class LoadErrorPanelTests(WindowFixture fixture)
         Assert.True(end.Frame < 200 == (endScene is null), $"ended at frame {end.Frame}");
     }
 
+    [SkippableTheory]
+    [InlineData(false, "awal")]
+    [InlineData(true, "main")]
+    public void A_click_on_the_panel_does_not_reach_the_button_behind_it_and_one_after_the_panel_went_does(bool escapeFirst, string endScene)
+    {
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        // A button right in the middle of the window, under the panel, that opens "main".
+        string opening = """
+            {
+              "camera": { "size": 5 },
+              "objects": [
+                { "name": "tombol", "components": [
+                  { "type": "sprite", "size": [6, 2], "color": "#1f9d8b" },
+                  { "type": "box_collider_2d", "size": [6, 2] },
+                  { "type": "button", "size": [6, 2] },
+                  { "type": "bukascene", "scene": "main" } ] },
+                { "name": "awal", "components": [ { "type": "loading", "load": "rusak", "jeda": 0.05 } ] }
+              ]
+            }
+            """;
+        string content = ContentWith(dir, ("rusak", Broken), ("awal", opening));
+        var script = new JsonArray();
+        if (escapeFirst)
+        {
+            script.Add(new JsonObject { ["frame"] = 20, ["key"] = "down", ["name"] = "Escape" });
+            script.Add(new JsonObject { ["frame"] = 22, ["key"] = "up", ["name"] = "Escape" });
+        }
+
+        script.Add(new JsonObject { ["frame"] = 30, ["pointer"] = "down", ["at"] = "tombol" });
+        script.Add(new JsonObject { ["frame"] = 32, ["pointer"] = "up", ["at"] = "tombol" });
+        script.Add(new JsonObject { ["frame"] = 34, ["wheel"] = -3 });
+
+        StateDumpFile end = Run(display, dir, content, "awal", script, frames: 60);
+
+        Assert.Equal(endScene, end.Scene);
+    }
+
     private static StateDumpFile Run(string display, TempFolder dir, string content, string scene, JsonArray script, int frames)
     {
         string scriptFile = dir.Write(scene + "-script.json", script.ToJsonString().Replace("{0}", scene, StringComparison.Ordinal));

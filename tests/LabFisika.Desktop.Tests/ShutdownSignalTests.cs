@@ -62,6 +62,52 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
         Assert.Contains("volumeefek", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")), StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void SIGTERM_during_a_frame_that_never_ends_still_flushes_the_preferences_and_exits_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+        string ready = dir.File("ready.png");
+        dir.Write("ready.json", $$"""[ { "frame": 4, "screenshot": {{System.Text.Json.JsonSerializer.Serialize(ready)}} } ]""");
+
+        // Frame 5 never returns.
+        using Process p = DesktopProgram.Start(
+            ["--scene", "loading", "--play", dir.File("ready.json"), "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json")],
+            display,
+            new Dictionary<string, string?> { ["LABFISIKA_HANG_AT_FRAME"] = "5" });
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(ready) && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(File.Exists(ready), "the program never reached frame 4");
+
+            // Frame 4 ends right after its screenshot; give it time to be stuck in frame 5.
+            Thread.Sleep(1000);
+            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}; stderr:\n{stderr.Result}{stdout.Result}");
+        Assert.Contains("did not reach its shutdown", File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log")), StringComparison.Ordinal);
+        Assert.Contains("volumeefek", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")), StringComparison.Ordinal);
+    }
+
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 }
