@@ -82,6 +82,8 @@ public static unsafe partial class RaylibLog
         }
     }
 
+    private const string NoAudioDevice = "raylib: AUDIO: Failed to initialize";
+
     /// <summary>The program's level for a Raylib level.</summary>
     public static LogLevel LevelOf(int raylibLevel) => (TraceLogLevel)raylibLevel switch
     {
@@ -106,6 +108,12 @@ public static unsafe partial class RaylibLog
             byte* line = stackalloc byte[LineBytes];
             int n = VsnPrintf(line, LineBytes, format, args);
             string message = "raylib: " + (n < 0 ? "" : Encoding.UTF8.GetString(line, Math.Min(n, LineBytes - 1)));
+
+            // No sound device is an ordinary silent run, which the audio backend reports itself.
+            if (level == LogLevel.Warning && message.StartsWith(NoAudioDevice, StringComparison.Ordinal))
+            {
+                level = LogLevel.Info;
+            }
             lock (s_gate)
             {
                 if (s_log is { } target)

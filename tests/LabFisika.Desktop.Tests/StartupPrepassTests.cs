@@ -52,6 +52,7 @@ public sealed class StartupPrepassTests
         try
         {
             Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "AUDIO: a test line");
+            Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device");
             byte[] font = File.ReadAllBytes(Path.Combine(ContentFolder(), "fonts", "DejaVuSans.ttf"));
             for (int size = FontCache.AtlasSize(0f); size <= FontCache.MaxSize; size += size < 24 ? 1 : 17)
             {
@@ -66,6 +67,9 @@ public sealed class StartupPrepassTests
         }
 
         Assert.Contains((LogLevel.Warning, "raylib: AUDIO: a test line"), log.Lines);
+
+        // No sound device is an ordinary silent run: said, not warned of.
+        Assert.Contains((LogLevel.Info, "raylib: AUDIO: Failed to initialize playback device"), log.Lines);
         (LogLevel Level, string Message)[] tall = [.. log.Lines.Where(l => l.Message.Contains("bigger than expected", StringComparison.Ordinal))];
         Assert.True(tall.Length == 0, string.Join("\n", tall.Select(l => l.Message)));
     }
