@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 // The yardstick: a bare Raylib window that clears and presents. Alone it presents one frame and
 // exits (start-up); with --frames N it runs N frames at 60 fps and --stats FILE writes the same
-// figures as the program's --stats, for frame rate, processor time and memory.
+// figures as the program's --stats, for frame rate, processor time and memory. It clears the
+// colour buffer only, as the program does; --clear depth clears colour and depth the way Raylib's
+// ClearBackground does, which costs a software driver a second pass over every pixel.
 var c = CultureInfo.InvariantCulture;
 int width = 1280, height = 720, frames = 1;
 string? stats = null;
+bool depth = false;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -22,6 +26,14 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--stats":
             stats = args[i + 1];
             break;
+        case "--clear":
+            depth = args[i + 1] switch
+            {
+                "colour" => false,
+                "depth" => true,
+                _ => throw new ArgumentException("--clear is colour or depth"),
+            };
+            break;
         default:
             throw new ArgumentException($"unknown option {args[i]}");
     }
@@ -32,6 +44,7 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
 Raylib.InitWindow(width, height, "bare");
 Raylib.SetTargetFPS(60);
+ColourOnly.Look();
 double[] frameMs = new double[frames];
 TimeSpan steadyFrom = default;
 long first = Stopwatch.GetTimestamp();
@@ -39,7 +52,11 @@ for (int f = 0; f < frames; f++)
 {
     long start = Stopwatch.GetTimestamp();
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(Color.DarkBlue);
+    if (depth || !ColourOnly.Clear(Color.DarkBlue))
+    {
+        Raylib.ClearBackground(Color.DarkBlue);
+    }
+
     Raylib.EndDrawing();
     frameMs[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     if (f == 0)
@@ -68,3 +85,35 @@ if (stats is not null)
 }
 
 Raylib.CloseWindow();
+
+/// <summary>glClear of the colour buffer alone, looked up in the driver once the window exists.</summary>
+internal static unsafe class ColourOnly
+{
+    private static delegate* unmanaged<uint, void> s_clear;
+
+    public static void Look()
+    {
+        if (OperatingSystem.IsLinux()
+            && NativeLibrary.TryLoad("libGL.so.1", out nint lib)
+            && NativeLibrary.TryGetExport(lib, "glXGetProcAddress", out nint glx))
+        {
+            fixed (byte* name = "glClear"u8)
+            {
+                s_clear = (delegate* unmanaged<uint, void>)((delegate* unmanaged<byte*, nint>)glx)(name);
+            }
+        }
+    }
+
+    public static bool Clear(Color colour)
+    {
+        if (s_clear == null)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        s_clear(0x4000);
+        return true;
+    }
+}

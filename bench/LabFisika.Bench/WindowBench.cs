@@ -6,7 +6,8 @@ namespace LabFisika.Bench;
 /// <summary>
 /// Every shipped scene in the published program's window at 1280x720 and 1920x1080, from its
 /// --stats, against the bare window at the same size in the same session: frames per second, the
-/// 99th-percentile frame, processor seconds per 600 steady frames, peak memory.
+/// 99th-percentile frame, processor seconds per 600 steady frames, peak memory. The yardstick
+/// clears the colour buffer only, as the program does; a second bare row clears depth too.
 /// </summary>
 internal static class WindowBench
 {
@@ -30,6 +31,11 @@ internal static class WindowBench
             Published.RunToEnd(bare, ["--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", bareStats], env);
             Figures b = Figures.Read(bareStats);
             Print("bare window", size, b, b);
+
+            // Raylib's own clear, colour and depth: what the yardstick was before both cleared colour only.
+            string depthStats = Path.Combine(work, $"bare-depth-{size}.json");
+            Published.RunToEnd(bare, ["--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", depthStats, "--clear", "depth"], env);
+            Print("bare window, colour and depth cleared", size, Figures.Read(depthStats), b);
             foreach (string scene in scenes)
             {
                 string stats = Path.Combine(work, $"{scene}-{size}.json");

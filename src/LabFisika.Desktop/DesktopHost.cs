@@ -180,6 +180,7 @@ public sealed class DesktopHost
                 : signals.Requested ? StopReason.Signal
                 : null;
 
+            _start.LaterAtlases?.AfterUpdate(runtime, renderer.Fonts, width, height);
             long updated = Stopwatch.GetTimestamp();
 
             // A frame that would look exactly like the one on screen is not drawn again: the
@@ -196,12 +197,6 @@ public sealed class DesktopHost
                 }
 
                 continue;
-            }
-
-            // Atlases made in the background for the other scenes: a couple a frame, uploads only.
-            for (int i = 0; i < 2 && _start.LaterAtlases.TryDequeue(out FontCache.Rasterized? atlas); i++)
-            {
-                renderer.Fonts.Adopt(atlas);
             }
 
             Raylib.BeginDrawing();

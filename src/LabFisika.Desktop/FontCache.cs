@@ -51,6 +51,34 @@ public sealed class FontCache : IDisposable
     /// <summary>Marks the start of a drawn frame, for choosing which atlases may be dropped.</summary>
     public void BeginFrame() => _frame++;
 
+    /// <summary>The number of the last drawn frame.</summary>
+    public long Frame => _frame;
+
+    /// <summary>The sizes and weights that have an atlas now.</summary>
+    public HashSet<(int, bool)> Sizes() => [.. _atlases.Keys];
+
+    /// <summary>
+    /// Frees the atlases outside <paramref name="keep"/> that no frame after
+    /// <paramref name="usedAfter"/> drew with; returns how many.
+    /// </summary>
+    public int Release(IReadOnlySet<(int Size, bool Bold)> keep, long usedAfter)
+    {
+        List<(int, bool)> drop = Unwanted(_atlases.Select(kv => (kv.Key, kv.Value.LastUsed)), keep, usedAfter);
+        foreach ((int, bool) key in drop)
+        {
+            if (_atlases.Remove(key, out Atlas? atlas) && atlas.Owned)
+            {
+                Raylib.UnloadFont(atlas.Font);
+            }
+        }
+
+        return drop.Count;
+    }
+
+    /// <summary>Which of <paramref name="atlases"/> (size and weight, last frame used) <see cref="Release"/> frees.</summary>
+    public static List<(int, bool)> Unwanted(IEnumerable<((int Size, bool Bold) Key, long LastUsed)> atlases, IReadOnlySet<(int Size, bool Bold)> keep, long usedAfter) =>
+        [.. atlases.Where(a => a.LastUsed <= usedAfter && !keep.Contains(a.Key)).Select(a => a.Key)];
+
     public Font Get(int size, bool bold) => GetAtlas(size, bold).Font;
 
     /// <summary>The atlas of <paramref name="size"/> pixels and that weight, made now if it does not exist yet.</summary>

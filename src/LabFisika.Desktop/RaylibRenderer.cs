@@ -70,7 +70,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Clear(EColor background)
     {
         Fonts.BeginFrame();
-        Raylib.ClearBackground(ToRaylib(background));
+        Flush();
+        ColourClear.Clear(ToRaylib(background));
     }
 
     public void SetClip(bool enabled, in RectF rect)

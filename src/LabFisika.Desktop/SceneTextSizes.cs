@@ -18,7 +18,6 @@ public static class SceneTextSizes
 
     public static HashSet<(int Size, bool Bold)> Of(ISceneCatalog catalog, string scene, int width, int height)
     {
-        var probe = new TextSizeProbe();
         SceneContent content;
         try
         {
@@ -26,9 +25,16 @@ public static class SceneTextSizes
         }
         catch (SceneLoadException)
         {
-            return probe.Sizes;
+            return [];
         }
 
+        return Of(content, width, height);
+    }
+
+    /// <summary>The sizes of a scene built (not loaded) on this thread.</summary>
+    public static HashSet<(int Size, bool Bold)> Of(SceneContent content, int width, int height)
+    {
+        var probe = new TextSizeProbe();
         var camera = new Camera();
         camera.CopyFrom(content.Camera);
         camera.SetViewport(width, height);

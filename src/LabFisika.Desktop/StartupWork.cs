@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using LabFisika.App;
@@ -140,18 +139,10 @@ public sealed class StartupWork
             ? Task.Run(() => Rasterize(contentCatalog, regular, bold, log))
             : Task.FromResult<IReadOnlyList<FontCache.Rasterized>>([]);
 
-        // Then, in the background, the sizes the other scenes show, so that opening one has no hitch.
-        var later = new ConcurrentQueue<FontCache.Rasterized>();
-        var stopLater = new CancellationTokenSource();
-        Task laterWork = Task.CompletedTask;
-        if (prebuild && !_options.Fullscreen)
-        {
-            laterWork = atlases.ContinueWith(
-                first => RasterizeOthers(first.Result, later, regular, bold, log, stopLater.Token),
-                CancellationToken.None,
-                TaskContinuationOptions.LongRunning,
-                TaskScheduler.Default);
-        }
+        // Then, on a helper, the sizes of the scenes the one on screen leads to.
+        SceneAtlases? later = prebuild
+            ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
+            : null;
 
         t = Stopwatch.GetTimestamp();
         AudioClipLibrary clips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
@@ -162,7 +153,7 @@ public sealed class StartupWork
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later, laterWork, stopLater);
+        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
     }
 
     /// <summary>The glyph images of the atlases the first scene draws.</summary>
@@ -188,36 +179,6 @@ public sealed class StartupWork
 
         StartupTimeline.Phase("font-rasterise", t);
         return list;
-    }
-
-    /// <summary>The atlases every other scene draws at the window's size, one by one into <paramref name="later"/>.</summary>
-    private void RasterizeOthers(IReadOnlyList<FontCache.Rasterized> first, ConcurrentQueue<FontCache.Rasterized> later, byte[]? regular, byte[]? bold, ILog log, CancellationToken stop)
-    {
-        try
-        {
-            // A catalogue of its own: the window's catalogue is the main thread's.
-            var catalog = new ContentCatalog(_options.ContentDir, ComponentRegistry.Create(AppAssembly.Assembly));
-            var made = new HashSet<(int, bool)>(first.Select(r => (r.Size, r.Bold)));
-            foreach (string scene in catalog.Names.Order(StringComparer.Ordinal))
-            {
-                foreach ((int size, bool isBold) in SceneTextSizes.Of(catalog, scene, _options.WindowWidth, _options.WindowHeight))
-                {
-                    if (stop.IsCancellationRequested)
-                    {
-                        return;
-                    }
-
-                    if (made.Add((size, isBold)) && FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
-                    {
-                        later.Enqueue(r);
-                    }
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            log.Warn($"font atlases of the other scenes not made ahead: {e.Message}");
-        }
     }
 
     private static byte[]? ReadFont(string path, ILog log)
@@ -247,22 +208,10 @@ public sealed class StartupWork
         AudioClipLibrary Clips,
         IAudioBackend Audio,
         Task<IReadOnlyList<FontCache.Rasterized>> Atlases,
-        ConcurrentQueue<FontCache.Rasterized> LaterAtlases,
-        Task LaterWork,
-        CancellationTokenSource StopLater)
+        SceneAtlases? LaterAtlases)
     {
-        /// <summary>Stops making atlases for the other scenes and frees those made but never taken.</summary>
-        public void StopLaterAtlases()
-        {
-            StopLater.Cancel();
-
-            // At most the atlas being made when asked; a hung helper is not worth a hung exit.
-            LaterWork.Wait(TimeSpan.FromSeconds(5));
-            while (LaterAtlases.TryDequeue(out FontCache.Rasterized? r))
-            {
-                r.Discard();
-            }
-        }
+        /// <summary>Stops making atlases for the next scenes and frees those made but never taken.</summary>
+        public void StopLaterAtlases() => LaterAtlases?.Stop();
 
         /// <summary>Frees all of it, for a run that ends before its frame loop.</summary>
         public void Release()
