@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using LabFisika.App;
+using LabFisika.Engine.Input;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;

@@ -36,13 +36,13 @@ public sealed class ConsoleFailureTests(WindowFixture fixture)
     [SkippableTheory]
     [InlineData(">/dev/full 2>/dev/full")]
     [InlineData(">&- 2>&-")]
-    public void A_window_run_with_no_console_logs_its_warnings_and_writes_its_dump(string redirect)
+    public void A_window_run_with_no_console_logs_its_problems_and_writes_its_dump(string redirect)
     {
         Skip.IfNot(File.Exists("/dev/full") && File.Exists("/bin/sh"), "needs /dev/full and /bin/sh");
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
 
-        // A damaged preference file: a warning at start, echoed to the console.
+        // A damaged preference file: reported at start, echoed to the console.
         dir.Write("data/prefs.json", "{ rusak");
         (int code, string stderr) = RunRedirected(
             redirect,
@@ -52,7 +52,7 @@ public sealed class ConsoleFailureTests(WindowFixture fixture)
         Assert.True(code == 0, $"exit {code}; stderr:\n{stderr}");
         Assert.True(File.Exists(dir.File("akhir.json")), "no state dump");
         string log = File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log"));
-        Assert.Contains("WARN", log, StringComparison.Ordinal);
+        Assert.Contains("is damaged", log, StringComparison.Ordinal);
         Assert.Contains("ending (FramesDone) after 5 frames", log, StringComparison.Ordinal);
     }
 
