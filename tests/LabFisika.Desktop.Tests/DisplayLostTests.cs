@@ -13,7 +13,7 @@ public sealed class DisplayLostTests
     [InlineData("server")]
     public void A_lost_display_ends_with_exit_1_its_preferences_flushed_its_dump_written_and_a_log_line(string how)
     {
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        string? xdotool = XDoTool.Find();
         Skip.If(xdotool is null && how != "server", "xdotool is not installed (apt-get install xdotool)");
         var server = VirtualDisplay.Private("-screen", "0", "1280x720x24");
         bool serverGone = false;
@@ -46,8 +46,8 @@ public sealed class DisplayLostTests
                 }
                 else
                 {
-                    string window = Xdo(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-                    Xdo(xdotool!, display, how, window);
+                    string window = XDoTool.Run(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+                    XDoTool.Run(xdotool!, display, how, window);
                 }
 
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end");
@@ -76,20 +76,5 @@ public sealed class DisplayLostTests
                 server.Dispose();
             }
         }
-    }
-
-    private static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

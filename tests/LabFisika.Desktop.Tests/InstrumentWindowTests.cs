@@ -92,9 +92,7 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
     [SkippableFact]
     public void Real_quick_presses_of_Periksa_count_one_try_per_position_and_answer()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
         RunResult baseline = Run(display, dir, "start", frames: 5);
@@ -116,23 +114,23 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
             while (window.Length == 0 && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Thread.Sleep(100);
-                window = Xdo(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                window = XDoTool.Run(xdotool, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             }
 
             Assert.True(window.Length > 0, "the window never appeared");
             Thread.Sleep(500);
             void Press(Vector2 at)
             {
-                Xdo(xdotool!, display, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-                Xdo(xdotool!, display, "mousedown", "1");
+                XDoTool.Run(xdotool, display, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+                XDoTool.Run(xdotool, display, "mousedown", "1");
                 Thread.Sleep(40);
-                Xdo(xdotool!, display, "mouseup", "1");
+                XDoTool.Run(xdotool, display, "mouseup", "1");
             }
 
             // The caliper opens at 23.4 mm: the right answer, then ten quick presses.
             Press(field);
             Thread.Sleep(150);
-            Xdo(xdotool!, display, "type", "--delay", "60", "23.4");
+            XDoTool.Run(xdotool, display, "type", "--delay", "60", "23.4");
             Thread.Sleep(200);
             for (int i = 0; i < 10; i++)
             {
@@ -143,7 +141,7 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
             // One more zero makes it over-precise: wrong, counted once however often it is checked.
             Press(field);
             Thread.Sleep(150);
-            Xdo(xdotool!, display, "type", "--delay", "60", "0");
+            XDoTool.Run(xdotool, display, "type", "--delay", "60", "0");
             Thread.Sleep(200);
             for (int i = 0; i < 3; i++)
             {
@@ -174,21 +172,6 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
         Assert.Equal("23.40", Text("jawaban"));
         Assert.Equal("Benar: 1 dari 2", Text("skor"));
         Assert.Contains("tepat satu angka", Text("diagnosa"), StringComparison.Ordinal);
-    }
-
-    private static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process x = Process.Start(info)!;
-        string output = x.StandardOutput.ReadToEnd();
-        x.WaitForExit();
-        return output;
     }
 
     private static RunResult Run(string display, TempFolder dir, string name, int frames, params string[] more) =>

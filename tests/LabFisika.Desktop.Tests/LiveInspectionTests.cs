@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace LabFisika.Desktop.Tests;
@@ -103,14 +102,14 @@ public sealed partial class LiveInspectionTests(WindowFixture fixture)
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         try
         {
-            Assert.True(WaitFor(() => File.Exists(ready), p), "the program never reached frame 3");
-            Assert.Equal(0, Kill(p.Id, SigUsr1));
-            Assert.True(WaitFor(() => File.Exists(dump), p), "no dump after SIGUSR1");
+            Assert.True(XDoTool.WaitFor(() => File.Exists(ready), p), "the program never reached frame 3");
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
+            Assert.True(XDoTool.WaitFor(() => File.Exists(dump), p), "no dump after SIGUSR1");
             long first = FrameOf(dump);
             Thread.Sleep(300);
             Assert.False(p.HasExited, "the run ended after SIGUSR1");
 
-            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
             Assert.True(FrameOf(dump) > first, "the dump at exit is no later than the one SIGUSR1 wrote");
@@ -127,9 +126,7 @@ public sealed partial class LiveInspectionTests(WindowFixture fixture)
     [SkippableFact]
     public void Real_input_recorded_with_record_replays_to_the_same_end_state()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         using TempFolder dir = Content();
         string ready = dir.File("ready.png");
@@ -141,10 +138,10 @@ public sealed partial class LiveInspectionTests(WindowFixture fixture)
         {
             string window = "";
             Assert.True(
-                WaitFor(
+                XDoTool.WaitFor(
                     () =>
                     {
-                        window = Xdo(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                        window = XDoTool.Run(xdotool, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
                         return window.Length > 0;
                     },
                     p),
@@ -152,25 +149,25 @@ public sealed partial class LiveInspectionTests(WindowFixture fixture)
             Thread.Sleep(500);
 
             // A click on the field, a word typed, a slow drag across the scroll view.
-            Xdo(xdotool!, display, "mousemove", "--window", window, "640", "180");
-            Xdo(xdotool!, display, "mousedown", "1");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, "640", "180");
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             Thread.Sleep(100);
-            Xdo(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
             Thread.Sleep(100);
-            Xdo(xdotool!, display, "type", "--delay", "60", "23.4");
+            XDoTool.Run(xdotool, display, "type", "--delay", "60", "23.4");
             Thread.Sleep(200);
-            Xdo(xdotool!, display, "mousemove", "--window", window, "700", "468");
-            Xdo(xdotool!, display, "mousedown", "1");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, "700", "468");
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             for (int x = 690; x >= 560; x -= 10)
             {
                 Thread.Sleep(30);
-                Xdo(xdotool!, display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "468");
+                XDoTool.Run(xdotool, display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), "468");
             }
 
             Thread.Sleep(100);
-            Xdo(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
             Thread.Sleep(400);
-            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
         }
@@ -214,33 +211,4 @@ public sealed partial class LiveInspectionTests(WindowFixture fixture)
             }
         }
     }
-
-    private static bool WaitFor(Func<bool> condition, Process p)
-    {
-        var wait = Stopwatch.StartNew();
-        while (!condition() && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process x = Process.Start(info)!;
-        string output = x.StandardOutput.ReadToEnd();
-        x.WaitForExit();
-        return output;
-    }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 }

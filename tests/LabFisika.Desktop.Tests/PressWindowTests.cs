@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace LabFisika.Desktop.Tests;
@@ -19,9 +18,7 @@ public sealed partial class PressWindowTests(WindowFixture fixture)
     [SkippableFact]
     public void With_no_culture_named_a_load_dragged_on_and_19_comma_6_typed_lift_it_with_results_in_Indonesian()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
         var noCulture = new Dictionary<string, string?> { ["LANG"] = null, ["LC_ALL"] = null, ["LC_NUMERIC"] = null, ["LANGUAGE"] = null };
@@ -36,10 +33,10 @@ public sealed partial class PressWindowTests(WindowFixture fixture)
         {
             string window = "";
             Assert.True(
-                WaitFor(
+                XDoTool.WaitFor(
                     () =>
                     {
-                        window = Xdo(xdotool!, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                        window = XDoTool.Run(xdotool, display, "search", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
                         return window.Length > 0;
                     },
                     p),
@@ -47,34 +44,34 @@ public sealed partial class PressWindowTests(WindowFixture fixture)
             Thread.Sleep(1500);
 
             // The 10 kg load, carried slowly onto the large piston's slot.
-            Move(xdotool!, display, window, At(1.6f, 1.9f));
-            Xdo(xdotool!, display, "mousedown", "1");
+            Move(xdotool, display, window, At(1.6f, 1.9f));
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             for (int i = 1; i <= 20; i++)
             {
                 Thread.Sleep(30);
-                Move(xdotool!, display, window, At(1.6f + ((-2.3f - 1.6f) * i / 20f), 1.9f + ((-0.2f - 1.9f) * i / 20f)));
+                Move(xdotool, display, window, At(1.6f + ((-2.3f - 1.6f) * i / 20f), 1.9f + ((-0.2f - 1.9f) * i / 20f)));
             }
 
             Thread.Sleep(200);
-            Xdo(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
             Thread.Sleep(800);
 
             // The force with a decimal comma, then the run control.
-            Move(xdotool!, display, window, At(2.3f, 0.25f));
-            Xdo(xdotool!, display, "mousedown", "1");
+            Move(xdotool, display, window, At(2.3f, 0.25f));
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             Thread.Sleep(80);
-            Xdo(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
             Thread.Sleep(300);
-            Xdo(xdotool!, display, "type", "--delay", "80", "19,6");
+            XDoTool.Run(xdotool, display, "type", "--delay", "80", "19,6");
             Thread.Sleep(400);
-            Move(xdotool!, display, window, At(5.3f, 0.25f));
+            Move(xdotool, display, window, At(5.3f, 0.25f));
             Thread.Sleep(100);
-            Xdo(xdotool!, display, "mousedown", "1");
+            XDoTool.Run(xdotool, display, "mousedown", "1");
             Thread.Sleep(80);
-            Xdo(xdotool!, display, "mouseup", "1");
+            XDoTool.Run(xdotool, display, "mouseup", "1");
             Thread.Sleep(1500);
 
-            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
         }
@@ -105,34 +102,5 @@ public sealed partial class PressWindowTests(WindowFixture fixture)
     }
 
     private static void Move(string xdotool, string display, string window, string[] at) =>
-        Xdo(xdotool, display, "mousemove", "--window", window, at[0], at[1]);
-
-    private static bool WaitFor(Func<bool> condition, Process p)
-    {
-        var wait = Stopwatch.StartNew();
-        while (!condition() && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
-
-    private static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process x = Process.Start(info)!;
-        string output = x.StandardOutput.ReadToEnd();
-        x.WaitForExit();
-        return output;
-    }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
+        XDoTool.Run(xdotool, display, "mousemove", "--window", window, at[0], at[1]);
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace LabFisika.Desktop.Tests;
@@ -20,7 +19,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
     [SkippableFact]
     public void Zero_length_clicks_quick_key_taps_and_a_Ctrl_A_chord_all_reach_the_micrometer_screen()
     {
-        string xdotool = RequireXdotool();
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
         string dump = dir.File("state.json");
@@ -33,7 +32,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         try
         {
-            string window = WaitForWindow(xdotool, display, p);
+            string window = XDoTool.WaitForWindow(xdotool, display, p);
             JsonDocument start = Inspect(p, dump);
             (float cekX, float cekY) = Centre(start, "cek");
             (float fieldX, float fieldY) = Centre(start, "jawaban");
@@ -41,42 +40,42 @@ public sealed partial class RealInputTests(WindowFixture fixture)
 
             // 20 clicks with no time held, one right after the other: each one reaches the frame
             // (the empty field makes each a check that counts no try).
-            Xdo(xdotool, display, "mousemove", "--window", window, Px(cekX), Px(cekY));
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, Px(cekX), Px(cekY));
             for (int i = 0; i < 20; i++)
             {
-                Xdo(xdotool, display, "click", "1");
+                XDoTool.Run(xdotool, display, "click", "1");
             }
 
             // Quick taps of Up, a frame or two apart, with the pointer off the controls.
-            Xdo(xdotool, display, "mousemove", "--window", window, "1100", "300");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, "1100", "300");
             for (int i = 0; i < 6; i++)
             {
-                Xdo(xdotool, display, "key", "Up");
+                XDoTool.Run(xdotool, display, "key", "Up");
                 Thread.Sleep(40);
             }
 
             // Typing into the answer field: Backspace taps, then Ctrl+A and a digit replaces all.
-            Xdo(xdotool, display, "mousemove", "--window", window, Px(fieldX), Px(fieldY));
-            Xdo(xdotool, display, "click", "1");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, Px(fieldX), Px(fieldY));
+            XDoTool.Run(xdotool, display, "click", "1");
             Thread.Sleep(100);
-            Xdo(xdotool, display, "type", "--delay", "30", "12345678901");
+            XDoTool.Run(xdotool, display, "type", "--delay", "30", "12345678901");
             for (int i = 0; i < 10; i++)
             {
-                Xdo(xdotool, display, "key", "BackSpace");
+                XDoTool.Run(xdotool, display, "key", "BackSpace");
                 Thread.Sleep(40);
             }
 
             Thread.Sleep(100);
             JsonDocument typed = Inspect(p, dump);
-            Xdo(xdotool, display, "key", "ctrl+a");
+            XDoTool.Run(xdotool, display, "key", "ctrl+a");
             Thread.Sleep(100);
-            Xdo(xdotool, display, "type", "7");
+            XDoTool.Run(xdotool, display, "type", "7");
 
             // Up reaches the micrometer while the field has the keyboard.
-            Xdo(xdotool, display, "key", "Up");
+            XDoTool.Run(xdotool, display, "key", "Up");
             Thread.Sleep(300);
 
-            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
 
@@ -105,7 +104,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
     [SkippableFact]
     public void Escape_tapped_as_soon_as_the_drag_exercise_opens_goes_back_every_time()
     {
-        string xdotool = RequireXdotool();
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         for (int start = 0; start < 3; start++)
         {
@@ -119,10 +118,10 @@ public sealed partial class RealInputTests(WindowFixture fixture)
             Task<string> stdout = p.StandardOutput.ReadToEndAsync();
             try
             {
-                WaitForWindow(xdotool, display, p);
-                Xdo(xdotool, display, "key", "Escape");
+                XDoTool.WaitForWindow(xdotool, display, p);
+                XDoTool.Run(xdotool, display, "key", "Escape");
                 Thread.Sleep(500);
-                Assert.Equal(0, Kill(p.Id, SigTerm));
+                Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
                 Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");
                 using JsonDocument end = JsonDocument.Parse(File.ReadAllText(dump));
@@ -138,36 +137,11 @@ public sealed partial class RealInputTests(WindowFixture fixture)
         }
     }
 
-    private static string RequireXdotool()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
-        return xdotool!;
-    }
-
-    private static string WaitForWindow(string xdotool, string display, Process p)
-    {
-        string window = "";
-        var wait = Stopwatch.StartNew();
-        while (window.Length == 0 && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            window = Xdo(xdotool, display, "search", "--onlyvisible", "--name", "^LabFisika$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            if (window.Length == 0)
-            {
-                Thread.Sleep(50);
-            }
-        }
-
-        Assert.True(window.Length > 0, "the window never appeared");
-        return window;
-    }
-
     /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
     private static JsonDocument Inspect(Process p, string dump)
     {
         File.Delete(dump);
-        Assert.Equal(0, Kill(p.Id, SigUsr1));
+        Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
         var wait = Stopwatch.StartNew();
         while (wait.Elapsed < TimeSpan.FromSeconds(30))
         {
@@ -204,22 +178,4 @@ public sealed partial class RealInputTests(WindowFixture fixture)
     private static double Reading(JsonDocument dump) => Obj(dump, Thimble).GetProperty("scroll")[1].GetSingle() * 25.0;
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    private static string Xdo(string xdotool, string display, params string[] args)
-    {
-        var info = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process x = Process.Start(info)!;
-        string output = x.StandardOutput.ReadToEnd();
-        x.WaitForExit();
-        return output;
-    }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace LabFisika.Desktop.Tests;
 
@@ -57,17 +56,12 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
 
     private Session Open(string scene)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "drives the window with xdotool");
-        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
         XScreen? screen = XScreen.TryOpen(display, out string? why);
         Skip.If(screen is null, why);
-        return new Session(scene, display, xdotool!, screen!);
+        return new Session(scene, display, xdotool, screen!);
     }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 
     /// <summary>The program running one scene, its window found on the screen.</summary>
     private sealed class Session : IDisposable
@@ -211,7 +205,7 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
         {
             if (!_program.HasExited)
             {
-                Kill(_program.Id, SigTerm);
+                XDoTool.Kill(_program.Id, SigTerm);
                 if (!_program.WaitForExit(TimeSpan.FromSeconds(30)))
                 {
                     _program.Kill(entireProcessTree: true);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace LabFisika.Desktop.Tests;
 
@@ -40,7 +39,7 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
             }
 
             Assert.True(File.Exists(ready), $"the program never reached frame 3; stderr:\n{(p.HasExited ? stderr.Result : "")}");
-            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.Equal(0, XDoTool.Kill(p.Id, signal));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after the signal");
         }
         finally
@@ -91,7 +90,7 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
 
             // Frame 4 ends right after its screenshot; give it time to be stuck in frame 5.
             Thread.Sleep(1000);
-            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
         }
         finally
@@ -107,7 +106,4 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
         Assert.Contains("did not reach its shutdown", File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log")), StringComparison.Ordinal);
         Assert.Contains("volumeefek", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")), StringComparison.Ordinal);
     }
-
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
 }
