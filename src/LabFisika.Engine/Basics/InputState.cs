@@ -265,6 +265,24 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Hides this frame's input from everyone after the caller: no button or key changes, no wheel,
+    /// no typing. What is held stays held, so a release after the frame is still seen as one.
+    /// </summary>
+    internal void Swallow()
+    {
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        _transitionCount = 0;
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+        Array.Clear(_keysRepeat);
+        _typingCount = 0;
+        _typed.Clear();
+        Wheel = Vector2.Zero;
+        PointerDelta = Vector2.Zero;
+    }
+
     private void QueueKey(Key key, bool repeat)
     {
         bool ctrl = _rawKeys[(int)Key.LeftControl] || _rawKeys[(int)Key.RightControl];
