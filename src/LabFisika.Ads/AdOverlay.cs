@@ -195,7 +195,7 @@ public sealed class AdOverlay(AdSdk sdk) : IScreenOverlay
         if (sdk.CloseAllowed)
         {
             r.FillRect(close, 8, Ink);
-            string label = rewarded && left > 0 ? "Tutup (tanpa hadiah) ✕" : "Tutup ✕";
+            string label = rewarded && left > 0 ? "Tutup (tanpa hadiah)" : "Tutup";
             Vector2 m = r.Measure(label, 20, true);
             r.Text(label, new Vector2(close.X + ((close.Width - m.X) / 2), close.Y + 11), 20, Color.White, true);
         }
