@@ -454,58 +454,70 @@ public sealed class AdSdk
 
     private void StartAskedShows()
     {
-        while (true)
+        // The lambdas live in Present: a loop that finds nothing to show allocates nothing.
+        while (TakeAskedShow(out FullScreenAd? ad, out bool busy))
         {
-            FullScreenAd ad;
-            AdError? error = null;
-            lock (_gate)
-            {
-                if (_showAsked.Count == 0)
-                {
-                    return;
-                }
-
-                ad = _showAsked[0];
-                _showAsked.RemoveAt(0);
-                if (_presenting is not null)
-                {
-                    error = new AdError(AdError.ShowFailed, "Another full-screen ad is already showing.");
-                    ad.ShowAsked = false;
-                }
-                else
-                {
-                    ad.StateField = AdState.Showing;
-                    ad.ShownAt = _deliveries.Now;
-                    _presenting = ad;
-                }
-            }
-
-            if (error is not null)
-            {
-                Note($"{Kind(ad.Kind)} #{ad.Id}: failed to show: {error.Message}");
-                _deliveries.After(TimeSpan.Zero, ad.Lane, () => ad.RaiseFailedToShow(error));
-                continue;
-            }
-
-            Note($"{Kind(ad.Kind)} #{ad.Id}: opened");
-            _deliveries.After(TimeSpan.Zero, ad.Lane, ad.RaiseOpened);
-            _deliveries.After(TimeSpan.FromSeconds(0.2), null, () => Impression(ad));
-            if (ad.Kind is AdKind.Rewarded or AdKind.RewardedInterstitial)
-            {
-                _deliveries.After(Options.RewardAfter, null, () =>
-                {
-                    lock (_gate)
-                    {
-                        if (_presenting == ad)
-                        {
-                            SettleRewardLocked(ad);
-                        }
-                    }
-                });
-            }
-
-            User.Showing(ad);
+            Present(ad!, busy);
         }
+    }
+
+    private bool TakeAskedShow(out FullScreenAd? ad, out bool busy)
+    {
+        lock (_gate)
+        {
+            ad = null;
+            busy = false;
+            if (_showAsked.Count == 0)
+            {
+                return false;
+            }
+
+            ad = _showAsked[0];
+            _showAsked.RemoveAt(0);
+            if (_presenting is not null)
+            {
+                busy = true;
+                ad.ShowAsked = false;
+            }
+            else
+            {
+                ad.StateField = AdState.Showing;
+                ad.ShownAt = _deliveries.Now;
+                _presenting = ad;
+            }
+
+            return true;
+        }
+    }
+
+    private void Present(FullScreenAd ad, bool busy)
+    {
+        if (busy)
+        {
+            var error = new AdError(AdError.ShowFailed, "Another full-screen ad is already showing.");
+            Note($"{Kind(ad.Kind)} #{ad.Id}: failed to show: {error.Message}");
+            _deliveries.After(TimeSpan.Zero, ad.Lane, () => ad.RaiseFailedToShow(error));
+            return;
+        }
+
+        Note($"{Kind(ad.Kind)} #{ad.Id}: opened");
+        _deliveries.After(TimeSpan.Zero, ad.Lane, ad.RaiseOpened);
+        _deliveries.After(TimeSpan.FromSeconds(0.2), null, () => Impression(ad));
+        if (ad.Kind is AdKind.Rewarded or AdKind.RewardedInterstitial)
+        {
+            _deliveries.After(Options.RewardAfter, null, () =>
+            {
+                lock (_gate)
+                {
+                    if (_presenting == ad)
+                    {
+                        SettleRewardLocked(ad);
+                    }
+                }
+            });
+        }
+
+        User.Showing(ad);
     }
 
     /// <summary>Pays the reward once, when the ad has played long enough.</summary>
