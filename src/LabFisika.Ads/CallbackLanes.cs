@@ -1,47 +1,78 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using LabFisika.Engine.Platform;
 
 namespace LabFisika.Ads;
 
-/// <summary>A thread of its own that runs the callbacks handed to it, in order.</summary>
-internal sealed class CallbackLane
+/// <summary>
+/// A thread of its own that runs the callbacks handed to it, in order. The thread ends after a
+/// while with nothing to do and a new one takes over at the next callback: an SDK left behind
+/// (a test's, a scene's run that ended) keeps no thread alive.
+/// </summary>
+internal sealed class CallbackLane(string name, ILog log)
 {
-    private readonly BlockingCollection<(Action Work, ManualResetEventSlim? Done)> _work = [];
-    private readonly ILog _log;
+    public static readonly TimeSpan IdleEnd = TimeSpan.FromSeconds(5);
 
-    public CallbackLane(string name, ILog log)
-    {
-        _log = log;
-        var thread = new Thread(Run) { IsBackground = true, Name = name };
-        thread.Start();
-    }
+    private readonly object _gate = new();
+    private readonly Queue<(Action Work, ManualResetEventSlim? Done)> _work = new();
+    private bool _running;
 
-    public void Post(Action work) => _work.Add((work, null));
+    public void Post(Action work) => Add(work, null);
 
     /// <summary>Runs <paramref name="work"/> on the lane and returns once it has run.</summary>
     public void RunAndWait(Action work)
     {
         using var done = new ManualResetEventSlim();
-        _work.Add((work, done));
+        Add(work, done);
         done.Wait();
+    }
+
+    private void Add(Action work, ManualResetEventSlim? done)
+    {
+        lock (_gate)
+        {
+            _work.Enqueue((work, done));
+            if (_running)
+            {
+                Monitor.Pulse(_gate);
+                return;
+            }
+
+            _running = true;
+        }
+
+        new Thread(Run) { IsBackground = true, Name = name }.Start();
     }
 
     private void Run()
     {
-        foreach ((Action work, ManualResetEventSlim? done) in _work.GetConsumingEnumerable())
+        while (true)
         {
+            (Action work, ManualResetEventSlim? done) item;
+            lock (_gate)
+            {
+                while (_work.Count == 0)
+                {
+                    if (!Monitor.Wait(_gate, IdleEnd) && _work.Count == 0)
+                    {
+                        _running = false;
+                        return;
+                    }
+                }
+
+                item = _work.Dequeue();
+            }
+
             try
             {
-                work();
+                item.work();
             }
             catch (Exception ex)
             {
-                _log.Error($"ads: a callback failed: {ex.GetType().Name}: {ex.Message}");
+                log.Error($"ads: a callback failed: {ex.GetType().Name}: {ex.Message}");
             }
             finally
             {
-                done?.Set();
+                item.done?.Set();
             }
         }
     }
@@ -61,16 +92,13 @@ internal sealed class Deliveries
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _virtualNow;
     private long _sequence;
+    private bool _timerRunning;
 
     private readonly record struct Entry(TimeSpan Due, long Sequence, CallbackLane? Lane, Action Work);
 
     public Deliveries(bool virtualTime)
     {
         _virtual = virtualTime;
-        if (!virtualTime)
-        {
-            new Thread(Timer) { IsBackground = true, Name = "ad-timer" }.Start();
-        }
     }
 
     public TimeSpan Now
@@ -110,7 +138,15 @@ internal sealed class Deliveries
 
             _due.Insert(i, e);
             Monitor.PulseAll(_gate);
+            if (_virtual || _timerRunning)
+            {
+                return;
+            }
+
+            _timerRunning = true;
         }
+
+        new Thread(Timer) { IsBackground = true, Name = "ad-timer" }.Start();
     }
 
     /// <summary>Virtual time only: moves the clock by <paramref name="by"/>, running what falls due on the way.</summary>
@@ -175,7 +211,12 @@ internal sealed class Deliveries
 
                     if (_due.Count == 0)
                     {
-                        Monitor.Wait(_gate);
+                        // Nothing due for a while: the thread ends, the next delivery starts another.
+                        if (!Monitor.Wait(_gate, CallbackLane.IdleEnd) && _due.Count == 0)
+                        {
+                            _timerRunning = false;
+                            return;
+                        }
                     }
                     else
                     {

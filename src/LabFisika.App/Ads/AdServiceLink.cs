@@ -14,22 +14,22 @@ public sealed class AdServiceLink : Component
     public bool OnloadBanner;
 
     [SceneCall("minta_banner")]
-    public void MintaBanner() => MyAds.Find(this).RequestBannerAd();
+    public void MintaBanner() => MyAds.Find(this)?.RequestBannerAd();
 
     [SceneCall("tampil_banner")]
-    public void TampilBanner() => MyAds.Find(this).ShowBanner();
+    public void TampilBanner() => MyAds.Find(this)?.ShowBanner();
 
     [SceneCall("hapus_banner")]
-    public void HapusBanner() => MyAds.Find(this).DestroyBannerAd();
+    public void HapusBanner() => MyAds.Find(this)?.DestroyBannerAd();
 
     [SceneCall("tampil_interstitial")]
-    public void TampilInterstitial() => MyAds.Find(this).ShowInterstitialAd();
+    public void TampilInterstitial() => MyAds.Find(this)?.ShowInterstitialAd();
 
     [SceneCall("buka_inspektur")]
-    public void BukaInspektur() => MyAds.Find(this).OpenAdInspector();
+    public void BukaInspektur() => MyAds.Find(this)?.OpenAdInspector();
 
     [SceneCall("buka_persetujuan")]
-    public void BukaPersetujuan() => MyAds.Find(this).LoadUmpScene();
+    public void BukaPersetujuan() => MyAds.Find(this)?.LoadUmpScene();
 
     protected override void BecameActive()
     {

@@ -16,7 +16,7 @@ public sealed class BannerDestroy : Component
     {
         if (Onload)
         {
-            MyAds.Find(this).DestroyBannerAd();
+            MyAds.Find(this)?.DestroyBannerAd();
         }
     }
 
@@ -24,7 +24,7 @@ public sealed class BannerDestroy : Component
     {
         if (!Onload && UsePrimary(e))
         {
-            MyAds.Find(this).DestroyBannerAd();
+            MyAds.Find(this)?.DestroyBannerAd();
         }
     }
 
@@ -32,7 +32,7 @@ public sealed class BannerDestroy : Component
     {
         if (Loop)
         {
-            MyAds.Find(this).DestroyBannerAd();
+            MyAds.Find(this)?.DestroyBannerAd();
         }
     }
 }

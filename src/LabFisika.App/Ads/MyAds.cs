@@ -87,10 +87,11 @@ public sealed class MyAds : Component
     /// <summary>Touches of the service's state from a thread other than the main one (never, when all is well).</summary>
     public int OffThreadTouches => Volatile.Read(ref _offThreadTouches);
 
-    /// <summary>The live service: the "myads" object's component, a scene error when there is none.</summary>
-    public static MyAds Find(Component from) =>
-        from.Object.Runtime?.Find("myads")?.GetComponent<MyAds>()
-        ?? throw new SceneException("no active object \"myads\" with the myads component");
+    /// <summary>
+    /// The live service: the "myads" object's component, looked up now, or null. A run without one (a
+    /// scene opened on its own, not after the start-up scene) shows no ads, and its triggers do nothing.
+    /// </summary>
+    public static MyAds? Find(Component from) => from.Object.Runtime?.Find("myads")?.GetComponent<MyAds>();
 
     private AdSdk Sdk => _sdk ??= Runtime.Ads;
 

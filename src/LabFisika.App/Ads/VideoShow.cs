@@ -13,13 +13,13 @@ public sealed class VideoShow : Component
     public bool Onload;
 
     [SceneCall("loadvideo")]
-    public void LoadVideo() => MyAds.Find(this).ShowRewardedAd();
+    public void LoadVideo() => MyAds.Find(this)?.ShowRewardedAd();
 
     protected override void BecameActive()
     {
         if (Onload)
         {
-            MyAds.Find(this).RequestAndLoadRewardedAd();
+            MyAds.Find(this)?.RequestAndLoadRewardedAd();
         }
     }
 
@@ -33,7 +33,7 @@ public sealed class VideoShow : Component
 
         if (e.OnUi)
         {
-            MyAds.Find(this).RequestAndLoadRewardedAd();
+            MyAds.Find(this)?.RequestAndLoadRewardedAd();
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class VideoShow : Component
     {
         if (!Onload && !e.OnUi && UsePrimary(e))
         {
-            MyAds.Find(this).RequestAndLoadRewardedAd();
+            MyAds.Find(this)?.RequestAndLoadRewardedAd();
         }
     }
 }

@@ -226,7 +226,7 @@ public class AdTriggerTests
     }
 
     [Fact]
-    public void A_trigger_in_a_scene_without_the_service_is_a_scene_error_and_the_app_goes_on()
+    public void A_trigger_in_a_run_without_the_service_does_nothing_and_logs_no_fault()
     {
         var catalog = new CodeSceneCatalog().Add("soal", () => AdsWorld.Lesson(true, true));
         var h = new Harness(catalog, "soal");
@@ -234,7 +234,7 @@ public class AdTriggerTests
         h.Frame(h.ScreenOf(new Vector3(3, -3, 0)), true);
         h.Frame(h.ScreenOf(new Vector3(3, -3, 0)), false);
         h.Frames(2);
-        Assert.Contains(h.Log.Lines, l => l.Message.Contains("no active object \"myads\"", StringComparison.Ordinal));
+        Assert.Empty(h.Log.Lines);
     }
 
     private static void Tap(AdsWorld w, Vector3 at)
