@@ -28,7 +28,7 @@ public sealed class AdOverlay(AdSdk sdk) : IScreenOverlay
     private readonly Dictionary<int, string> _rewardIn = [];
     private readonly Dictionary<int, string> _closeIn = [];
     private IReadOnlyList<string> _units = [];
-    private TimeSpan _unitsAt = TimeSpan.MinValue;
+    private TimeSpan? _unitsAt;
     private bool _pressedClose;
 
     public AdSdk Sdk => sdk;
@@ -230,14 +230,14 @@ public sealed class AdOverlay(AdSdk sdk) : IScreenOverlay
     private void DrawInspector(IRenderer r, float width, float height)
     {
         var panel = new RectF(width - 560, 0, 560, height);
-        r.FillRect(panel, 0, new Color(0.08f, 0.09f, 0.12f, 0.97f));
+        r.FillRect(panel, 0, new Color(0.08f, 0.09f, 0.12f));
         r.FillRect(panel with { Height = 64 }, 0, Stripe);
         r.Text("Inspektur iklan (pengembang)", new Vector2(panel.X + 18, 20), 22, Ink, true);
         RectF close = InspectorClose(width);
         r.FillRect(close, 6, Ink);
         r.Text("Tutup", new Vector2(close.X + 28, close.Y + 8), 18, Color.White, true);
 
-        if (sdk.Now - _unitsAt > TimeSpan.FromSeconds(0.5) || sdk.Now < _unitsAt)
+        if (_unitsAt is not { } at || sdk.Now - at > TimeSpan.FromSeconds(0.5) || sdk.Now < at)
         {
             _units = sdk.UnitStates();
             _unitsAt = sdk.Now;

@@ -796,7 +796,7 @@ public sealed class AdSdk
 
     private void NoteLocked(string what)
     {
-        _events[_eventCount % LogLength] = $"{_deliveries.Now.TotalSeconds,7:0.0} s  {what}";
+        _events[_eventCount % LogLength] = string.Create(CultureInfo.InvariantCulture, $"{_deliveries.Now.TotalSeconds,7:0.0} s  {what}");
         _eventCount++;
     }
 
