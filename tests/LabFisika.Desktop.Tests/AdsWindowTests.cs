@@ -17,17 +17,20 @@ public sealed class AdsWindowTests(WindowFixture fixture)
         using var dir = new TempFolder();
         var script = new JsonArray
         {
-            Pointer(150, "down", "tombol_jangka_sorong"),
-            Pointer(154, "up", "tombol_jangka_sorong"),
-            Pointer(180, "down", "tombol_video"),
-            Pointer(184, "up", "tombol_video"),
-            new JsonObject { ["frame"] = 215, ["screenshot"] = dir.File("ad.png") },
+            // The first start's welcome on the menu is put away first.
+            Pointer(140, "down", "informasi/kerangka/tutup"),
+            Pointer(144, "up", "informasi/kerangka/tutup"),
+            Pointer(160, "down", "tombol_jangka_sorong"),
+            Pointer(164, "up", "tombol_jangka_sorong"),
+            Pointer(200, "down", "tombol_video"),
+            Pointer(204, "up", "tombol_video"),
+            new JsonObject { ["frame"] = 235, ["screenshot"] = dir.File("ad.png") },
         };
         dir.Write("play.json", script.ToJsonString());
 
         RunResult run = DesktopProgram.Run(
             [
-                "--scene", "loading", "--window", "1280x720", "--fixed-dt", "0.016", "--frames", 300.ToString(CultureInfo.InvariantCulture),
+                "--scene", "loading", "--window", "1280x720", "--fixed-dt", "0.016", "--frames", 330.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", dir.File("data"), "--dump-state", dir.File("end.json"), "--play", dir.File("play.json"),
                 "--ads", $"deterministic,latency=0.3,reward=1,user={user}",
             ],
