@@ -53,14 +53,6 @@ public sealed record AdOptions
         InitLatency = TimeSpan.FromSeconds(0.1),
     };
 
-    public const string Help = """
-        --ads OPTIONS       the simulated ads, comma-separated: fill=R (share filled, 0..1),
-                            network=R, internal=R (shares of errors), latency=S or S-S (seconds),
-                            reward=S (seconds to the reward), close=S (seconds before an
-                            interstitial may close), seed=N, deterministic (virtual clock
-                            stepped by frames), user=watch|close-early|none (the simulated user)
-        """;
-
     /// <summary>Parses <paramref name="text"/> over the defaults; null and a message naming the bad part on failure.</summary>
     public static AdOptions? TryParse(string text, out string? error)
     {
