@@ -1,6 +1,7 @@
 using System.Numerics;
 using LabFisika.Ads;
 using LabFisika.App.Ads;
+using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Scenes;
 
 namespace LabFisika.App.Tests.Ads;
@@ -235,6 +236,40 @@ public class AdTriggerTests
         h.Frame(h.ScreenOf(new Vector3(3, -3, 0)), false);
         h.Frames(2);
         Assert.Empty(h.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(5, 0.2, true)]
+    [InlineData(4, 0.2, false)]
+    [InlineData(5, 1.0, false)]
+    public void The_inspector_opens_only_after_five_quick_taps_on_the_hidden_spot(int taps, double apart, bool opens)
+    {
+        var w = new AdsWorld();
+        w.Run(1);
+        SceneObject spot = Harness.Obj("rahasia", new Vector3(-3, 3, 0), new BoxCollider2D { Size = new Vector2(1, 1) }, new AdServiceLink(), new SecretTap());
+        spot.GetComponent<SecretTap>()!.OnTerbuka.Add(new DesignerCall { Target = spot, ComponentType = typeof(AdServiceLink), Method = "buka_inspektur" });
+        w.Runtime.Attach(spot);
+        w.Frame();
+        for (int i = 0; i < taps; i++)
+        {
+            Tap(w, new Vector3(-3, 3, 0));
+            w.Run(apart - (2 * AdsWorld.Dt));
+        }
+
+        w.Frames(2);
+        Assert.Equal(opens, w.Sdk.InspectorOpen);
+    }
+
+    [Fact]
+    public void A_link_with_onload_banner_asks_for_a_banner_each_time_it_becomes_active_and_it_shows_once_loaded()
+    {
+        var w = new AdsWorld(setUp: a => a.OnAdLoadedEvent.Add(new DesignerCall { Target = null, ComponentType = typeof(MyAds), Method = "showbanner" }));
+        w.Run(1);
+        w.Ads.OnAdLoadedEvent[^1].Target = w.Runtime.Find("myads");
+        w.Runtime.Attach(Harness.Obj("banner_menu", Vector3.Zero, new AdServiceLink { OnloadBanner = true }));
+        Assert.Equal("Requesting Banner ad.", w.LinesSince(0)[^1]);
+        w.Run(1);
+        Assert.True(w.Ads.BannerViewHandle!.IsDrawn);
     }
 
     private static void Tap(AdsWorld w, Vector3 at)
