@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -42,6 +42,11 @@ if (what is "startup" or "all")
 if (what is "window" or "all")
 {
     WindowBench.Run(root);
+}
+
+if (what is "ads" or "all")
+{
+    AdsBench.Run(root);
 }
 
 if (what is "render" or "all")

@@ -59,6 +59,7 @@ public sealed class DesktopHost
         {
             AudioClips = _start.Clips,
         };
+        AdsHost.Attach(runtime, _options.Ads);
         var fontCache = new FontCache(_start.RegularFont, _start.BoldFont, log);
         var renderer = new RaylibRenderer(fontCache);
         runtime.TextMetrics = renderer;

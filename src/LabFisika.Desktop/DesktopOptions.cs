@@ -25,6 +25,7 @@ public sealed class DesktopOptions
           --stats FILE        write frame-time statistics as JSON at exit
           --record FILE       write the real input of the run as a play script at exit
           --verbose           keep every-frame readings in the log too
+          --ads OPTIONS       the simulated ads (README, "Ads"), e.g. fill=0.8,latency=0.5
           --help              show this text
         """;
 
@@ -65,6 +66,8 @@ public sealed class DesktopOptions
     public string? RecordFile { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    public LabFisika.Ads.AdOptions Ads { get; private set; } = LabFisika.Ads.AdOptions.Default;
 
     public bool Help { get; private set; }
 
@@ -188,6 +191,10 @@ public sealed class DesktopOptions
                         error ??= $"--fixed-dt needs seconds above 0 and at most 1, written with a point (0.016), not '{dt}'";
                     }
 
+                    break;
+                case "--ads":
+                    o.Ads = LabFisika.Ads.AdOptions.TryParse(Value() ?? "", out string? adsError) ?? o.Ads;
+                    error ??= adsError;
                     break;
                 default:
                     error ??= $"unknown option '{arg}'";

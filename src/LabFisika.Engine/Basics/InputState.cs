@@ -87,6 +87,10 @@ public sealed class InputState
     private int _rawTypingCount;
     private int _typingCount;
     private Vector2 _rawPointer;
+    private bool _pointerHidden;
+
+    // Far outside any window: nothing is under it.
+    private static readonly Vector2 HiddenPointer = new(-1e6f, -1e6f);
     private Vector2 _rawWheel;
 
     /// <summary>Pointer position in window pixels, y down.</summary>
@@ -218,7 +222,8 @@ public sealed class InputState
     /// <summary>Takes the raw state as this frame's input.</summary>
     internal void BeginFrame()
     {
-        PointerDelta = _rawPointer - PointerPosition;
+        PointerDelta = _pointerHidden ? Vector2.Zero : _rawPointer - PointerPosition;
+        _pointerHidden = false;
         PointerPosition = _rawPointer;
         Wheel = _rawWheel;
         _rawWheel = Vector2.Zero;
@@ -263,6 +268,27 @@ public sealed class InputState
                 _typed.Append(_typing[i].Char);
             }
         }
+    }
+
+    /// <summary>
+    /// Hides this frame's input from everyone after the caller: no button or key changes, no wheel,
+    /// no typing, and the pointer off the window (hover leaves what it was over). What is held stays
+    /// held, so a release after the frame is still seen as one.
+    /// </summary>
+    internal void Swallow()
+    {
+        PointerPosition = HiddenPointer;
+        _pointerHidden = true;
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        _transitionCount = 0;
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+        Array.Clear(_keysRepeat);
+        _typingCount = 0;
+        _typed.Clear();
+        Wheel = Vector2.Zero;
+        PointerDelta = Vector2.Zero;
     }
 
     private void QueueKey(Key key, bool repeat)

@@ -290,12 +290,16 @@ public static class DrawingRuntime
             drawing.Layout(runtime.LiveComponents, runtime.TextMetrics, runtime.Camera);
         }
 
-        /// <summary>Draws the last layout through <paramref name="renderer"/>; changes nothing, so it may run any number of times.</summary>
+        /// <summary>Draws the last layout through <paramref name="renderer"/>, then the overlays; changes nothing, so it may run any number of times.</summary>
         public void Draw(IRenderer renderer)
         {
             renderer.Clear(runtime.Camera.Background);
             runtime.Drawing.Draw(renderer, runtime.Camera);
+            runtime.FindSystem<ScreenOverlays>()?.Draw(renderer, runtime.Camera.ViewportWidth, runtime.Camera.ViewportHeight);
         }
+
+        /// <summary>What is drawn over the scene in window pixels (ads, inspectors), stepped right after the input is read.</summary>
+        public ScreenOverlays Overlays => runtime.System(static r => new ScreenOverlays(r));
 
         /// <summary>Layout at the viewport's size, then draw.</summary>
         public void Draw(IRenderer renderer, float viewportWidth, float viewportHeight)

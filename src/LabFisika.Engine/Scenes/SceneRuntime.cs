@@ -9,7 +9,7 @@ namespace LabFisika.Engine.Scenes;
 
 /// <summary>
 /// Runs scenes. One frame, in this order:
-/// 1 input, 2 main-thread queue, 3 start what has not started, 4 physics steps due,
+/// 1 input (overlays over the scene see it first and may keep it), 2 main-thread queue, 3 start what has not started, 4 physics steps due,
 /// 5 pointer events (hover, presses, drags, wheel: UI first, then 2D colliders, each inside its
 /// clip, bubbling to the parents until used; a press is owned until its release), then keyboard
 /// focus (typing and Tab go to the focused element),
@@ -252,8 +252,9 @@ public sealed class SceneRuntime
         ScaledDeltaTime = dt * TimeScale;
         Time += dt;
 
-        // 1. input
+        // 1. input; an overlay over the scene may keep it
         Input.BeginFrame();
+        _steps[(int)FrameStep.Overlays]?.RunStep(dt);
 
         // 2. actions posted from other threads
         RunPosted();

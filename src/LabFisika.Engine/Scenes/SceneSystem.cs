@@ -3,6 +3,9 @@ namespace LabFisika.Engine.Scenes;
 /// <summary>The frame steps a system may take; <see cref="SceneRuntime.Frame"/> runs them at their numbers.</summary>
 public enum FrameStep
 {
+    /// <summary>Step 1, after the input is read: overlays over the scene, which may keep the frame's input.</summary>
+    Overlays,
+
     /// <summary>Step 4: the physics steps that are due.</summary>
     Physics,
 

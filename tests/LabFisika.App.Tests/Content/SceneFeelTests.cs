@@ -23,8 +23,9 @@ public class SceneFeelTests
     // These answer presses only through a 2D collider.
     private static readonly HashSet<string> ColliderOnly = ["tombolscale", "tombolgelap", "suaratombol"];
 
-    // Feedback and looks of their own: pressing them is not what makes an object a control.
-    private static readonly HashSet<string> NotControls = ["kliktombol", "tombolscale", "tombolgelap", "suaratombol", "setscale", "tampak_tekan", "hover"];
+    // Feedback and looks of their own: pressing them is not what makes an object a control. A
+    // hidden spot for developer tools (ketuk_rahasia) must not show itself by answering a press.
+    private static readonly HashSet<string> NotControls = ["kliktombol", "tombolscale", "tombolgelap", "suaratombol", "setscale", "tampak_tekan", "hover", "ketuk_rahasia"];
 
     private static string FindContent()
     {
