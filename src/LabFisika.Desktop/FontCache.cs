@@ -128,7 +128,7 @@ public sealed class FontCache : IDisposable
 
         // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs, the subscripts of F₁, F₂
         // and the exponents of units and dimensions (m s⁻¹, [L]⁻³).
-        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂₀₃⁰⁴⁵⁶⁷⁸⁹⁻";
+        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂₀₃ₕ⁰⁴⁵⁶⁷⁸⁹⁻↑↓";
         foreach (char ch in Extra)
         {
             if (!list.Contains(ch))
