@@ -107,7 +107,7 @@ public class MaterialSceneTests
         Assert.Equal(0f, small.Transform.LocalPosition.Y, 3);
 
         Press(h, Key.Right);
-        SceneObject car = h.Get("menu/dongkrak/dongkrak/angkat");
+        SceneObject car = h.Get("menu/dongkrak/dongkrak/isi/angkat");
         h.Frames(60);
         Assert.Equal(0f, car.Transform.LocalPosition.Y);
         Tap(h, new Vector3(3.3f, -0.3f, 0));
