@@ -37,10 +37,53 @@ internal static class FrameBench
             Measure.Step(dragging, renderer);
         });
 
+        Material(catalog, renderer);
+
         SceneRuntime synthetic = Synthetic(2000);
         Measure.Frames("synthetic: 2,000 objects, 2,000 name look-ups a frame", () => Measure.Step(synthetic, renderer));
         Measure.Frames("  of which the frame hooks and look-ups", () => synthetic.Frame(Dt));
         Measure.Frames("  of which drawing 2,000 sprites", () => synthetic.Draw(renderer, 1280, 720));
+    }
+
+    /// <summary>The material menu paged by its arrow keys, and the instrument pager swiped back and forth.</summary>
+    private static void Material(ISceneCatalog catalog, RecordingRenderer renderer)
+    {
+        SceneRuntime materi = Start(catalog, "materi");
+        Measure.Frames("materi, idle", () => Measure.Step(materi, renderer));
+        SceneObject menu = materi.Find("menu")!;
+        int f = 0;
+        Measure.Frames("materi, a page turned every 30 frames", () =>
+        {
+            // Right, then Left: it walks between two pages, so the menu never ends.
+            f++;
+            Key key = (f / 30) % 2 == 1 ? Key.Right : Key.Left;
+            materi.Input.SetKeyHeld(key, f % 30 == 0);
+            Measure.Step(materi, renderer);
+        });
+        if (!menu.ActiveSelf)
+        {
+            throw new InvalidOperationException("the material ended while paging");
+        }
+
+        SceneRuntime galeri = Start(catalog, "galeri_alat");
+        Vector2 at = new(900, 330);
+        galeri.Input.SetPointerPosition(at);
+        int g = 0;
+        Measure.Frames("galeri_alat, swiped: 60 frames held moving, 60 settling", () =>
+        {
+            // Over 120 frames: a slow drag of 600 px one way or the other, then the easing onto a page.
+            g++;
+            int phase = g % 120;
+            bool held = phase < 60;
+            float dir = (g / 120) % 2 == 0 ? -1f : 1f;
+            galeri.Input.SetPointerHeld(held);
+            if (held)
+            {
+                galeri.Input.SetPointerPosition(at + new Vector2(dir * phase * 10f, 0f));
+            }
+
+            Measure.Step(galeri, renderer);
+        });
     }
 
     private static SceneRuntime Start(ISceneCatalog catalog, string scene)

@@ -126,8 +126,9 @@ public sealed class FontCache : IDisposable
             list.Add(c);
         }
 
-        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs and the subscripts of F₁, F₂.
-        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂";
+        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs, the subscripts of F₁, F₂
+        // and the exponents of units and dimensions (m s⁻¹, [L]⁻³).
+        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂₀₃ₕ⁰⁴⁵⁶⁷⁸⁹⁻↑↓";
         foreach (char ch in Extra)
         {
             if (!list.Contains(ch))

@@ -47,6 +47,10 @@ public sealed class TextLabel : Renderer2D
     [SceneField]
     public float LineSpacing = 1.25f;
 
+    /// <summary>The lines hang from the object's point (the first line's top there) instead of being centred on it, so a text of any length starts at one place.</summary>
+    [SceneField]
+    public bool Top;
+
     /// <summary>Splits the text into lines at the main camera's size; redone only when the text or the sizes change.</summary>
     public override void Layout(ITextMetrics metrics, Camera camera)
     {
@@ -91,7 +95,7 @@ public sealed class TextLabel : Renderer2D
         float widthPx = Width * MathF.Abs(scale.X) * ppu;
         Vector3 centre = camera.WorldToScreen(Transform.Position);
         float lineHeight = sizePx * LineSpacing;
-        float top = centre.Y - ((lineHeight * (_lines.Count - 1)) + sizePx) / 2f;
+        float top = Top ? centre.Y : centre.Y - ((lineHeight * (_lines.Count - 1)) + sizePx) / 2f;
         for (int i = 0; i < _lines.Count; i++)
         {
             string line = _lines[i];

@@ -38,6 +38,28 @@ public class LayoutStepTests
         Assert.Single(renderer.Calls, c => c.StartsWith("text", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_hung_from_its_top_starts_at_the_object_however_many_lines_it_wraps_to(bool top)
+    {
+        var shortLabel = new TextLabel { Text = "satu", Size = 1f, Width = 4f, Top = top };
+        var longLabel = new TextLabel { Text = "satu dua tiga empat lima enam tujuh", Size = 1f, Width = 4f, Top = top };
+        var world = new World(new CodeSceneCatalog().Add("s", () => [World.Obj("pendek", shortLabel), World.Obj("panjang", longLabel)]), "s");
+        world.Runtime.TextMetrics = new WideMetrics();
+        world.Frames(1);
+        var renderer = new RecordingRenderer { Record = true };
+        world.Runtime.Draw(renderer, 1280, 720);
+
+        // "text 'line' <x, y> size", one line a word, in scene order: both labels' first lines read "satu".
+        List<string> firsts = [.. renderer.Calls.Where(c => c.StartsWith("text 'satu'", StringComparison.Ordinal))];
+        Assert.True(renderer.Calls.Count(c => c.StartsWith("text", StringComparison.Ordinal)) > 2);
+        string shortFirst = firsts[0];
+        string longFirst = firsts[1];
+        static string Y(string call) => call[(call.IndexOf(',', StringComparison.Ordinal) + 1)..call.IndexOf('>', StringComparison.Ordinal)];
+        Assert.Equal(top, Y(shortFirst) == Y(longFirst));
+    }
+
     [Fact]
     public void A_text_changed_after_the_layout_is_drawn_as_laid_out_until_the_next_layout()
     {
