@@ -113,10 +113,20 @@ public class ClipFileTests
         Assert.Equal(0.5 / Math.Sqrt(2), Signal.Rms(tone.Samples), 3);
         Assert.InRange(Signal.ZeroCrossingHz(tone.Samples, AudioClip.SampleRate), 439.9, 440.1);
 
-        // The music ends where it began, so its loop does not click.
+        // The music is a loop of 20 to 40 s at a moderate level whose seam (last sample to first) is no
+        // sharper a step than the piece takes anywhere else: the loop does not click.
         AudioClip music = library.Get("musik")!;
-        Assert.True(music.Length >= 4, $"the music loop lasts {music.Length} s");
-        Assert.True(Math.Abs(music.Samples[0]) < 0.02 && Math.Abs(music.Samples[^1]) < 0.02);
+        Assert.InRange(music.Length, 20, 40);
+        Assert.InRange(Signal.Peak(music.Samples), 0.2, 0.7);
+        Assert.InRange(Signal.Rms(music.Samples), 0.04, 0.25);
+        float[] m = music.Samples;
+        double largestStep = 0;
+        for (int i = 1; i < m.Length; i++)
+        {
+            largestStep = Math.Max(largestStep, Math.Abs(m[i] - m[i - 1]));
+        }
+
+        Assert.True(Math.Abs(m[0] - m[^1]) <= largestStep, $"seam step {Math.Abs(m[0] - m[^1])}, largest elsewhere {largestStep}");
     }
 
     [Fact]
@@ -159,7 +169,7 @@ public class ClipFileTests
         AudioSource src = runtime.Find("feed_benar")!.Require<AudioSource>();
         Assert.Equal(("tes_440", 0.5f, true, true), (src.Clip, src.Volume, src.Loop, src.PlayOnAwake));
         Assert.True(src.IsPlaying);
-        Assert.Equal(["play tes_440 0.5"], backend.Lines);
+        Assert.Equal(["loop tes_440 0.5"], backend.Lines);
     }
 
     private static string ContentRoot()
