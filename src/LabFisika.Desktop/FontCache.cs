@@ -126,8 +126,8 @@ public sealed class FontCache : IDisposable
             list.Add(c);
         }
 
-        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs and the subscripts of F₁, F₂.
-        const string Extra = "μΔ≈—‘’“”…•−←→‹›≤≥±πΩρθλ√✓✗₁₂";
+        // × ÷ ² ³ ° are Latin-1 already. The rest: μ Δ ≈ — ‘ ’ “ ” … •, a few physics signs, the arrows of forces and the subscripts of F₁, F₂.
+        const string Extra = "μΔ≈—‘’“”…•−←→↑↓‹›≤≥±πΩρθλ√✓✗₁₂";
         foreach (char ch in Extra)
         {
             if (!list.Contains(ch))
