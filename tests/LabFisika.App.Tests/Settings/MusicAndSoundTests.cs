@@ -4,6 +4,7 @@ using LabFisika.Engine.Animation;
 using LabFisika.Engine.Audio;
 using LabFisika.Engine.Basics;
 using LabFisika.Engine.Physics2D;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
@@ -98,6 +99,33 @@ public class MusicAndSoundTests
         prefs.DeleteAll();
         h.Frame();
         Assert.Equal(0f, klik.Volume);
+    }
+
+    [Fact]
+    public void A_feedback_sound_shown_while_sound_is_off_is_silent_from_its_first_sample()
+    {
+        PreferenceStore prefs = PreferenceStore.InMemory();
+        var backend = new RecordingAudioBackend();
+        var rt = new SceneRuntime(
+            new CodeSceneCatalog().Add("s", () =>
+            [
+                Harness.Obj("sfx_klik", Vector3.Zero, new SoundVolume(), new AudioSource { Clip = "click" }),
+                Harness.Obj("feed_benar", Vector3.Zero, new SoundVolume(), new AudioSource { Clip = "benar", Volume = 0.8f, PlayOnAwake = true }),
+            ]),
+            new PlatformServices(new MemoryLog(), prefs) { Audio = backend })
+        {
+            AudioClips = new AudioClipLibrary([new AudioClip("click", new float[441]), new AudioClip("benar", new float[441])]),
+        };
+        Assert.True(rt.LoadFirstScene("s"));
+        SceneObject feed = rt.Find("feed_benar")!;
+        feed.SetActive(false);
+        rt.Frame(0.02f);
+        prefs.SetFloat("bgm_volume", 0f);
+        rt.Frame(0.02f);
+        backend.Clear();
+
+        feed.SetActive(true);
+        Assert.Equal(["play benar 0"], backend.Lines);
     }
 
     [Fact]
