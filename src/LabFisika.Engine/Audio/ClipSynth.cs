@@ -123,6 +123,7 @@ public static class ClipSynth
     private static void RenderRinging(Track track, double[] mix, bool loop)
     {
         Envelope env = track.Envelope;
+        double[]? table = WaveTable(track);
         int ringSamples = (int)Math.Ceiling(env.Ring * AudioClip.SampleRate);
         double elapsed = 0;
         int start = 0;
@@ -153,7 +154,7 @@ public static class ClipSynth
                         at %= mix.Length;
                     }
 
-                    mix[at] += Tone(track, phase) * level * gain;
+                    mix[at] += (table is null ? Wave(track.Wave, phase) : Lookup(table, phase)) * level * gain;
                     phase += hz / AudioClip.SampleRate;
                     phase -= Math.Floor(phase);
                 }
@@ -163,22 +164,48 @@ public static class ClipSynth
         }
     }
 
-    private static double Tone(Track track, double phase)
+    private const int TableSize = 4096;
+
+    /// <summary>
+    /// One period of a sine or a sum of partials, sampled finely enough that reading it with linear
+    /// interpolation stays far below a 16-bit step: a few sines per note sample would cost much more.
+    /// Null for the other waves, which are cheap to compute.
+    /// </summary>
+    private static double[]? WaveTable(Track track)
     {
-        if (track.Harmonics is not { Count: > 0 } partials)
+        IReadOnlyList<double> partials = track.Harmonics is { Count: > 0 } h ? h : track.Wave == Waveform.Sine ? [1.0] : [];
+        if (partials.Count == 0)
         {
-            return Wave(track.Wave, phase);
+            return null;
         }
 
-        double sum = 0;
         double weight = 0;
         for (int k = 0; k < partials.Count; k++)
         {
-            sum += partials[k] * Math.Sin(2 * Math.PI * (k + 1) * phase);
             weight += Math.Abs(partials[k]);
         }
 
-        return weight > 0 ? sum / weight : 0;
+        var table = new double[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++)
+        {
+            double sum = 0;
+            for (int k = 0; k < partials.Count; k++)
+            {
+                sum += partials[k] * Math.Sin(2 * Math.PI * (k + 1) * i / TableSize);
+            }
+
+            table[i] = weight > 0 ? sum / weight : 0;
+        }
+
+        return table;
+    }
+
+    private static double Lookup(double[] table, double phase)
+    {
+        double x = phase * TableSize;
+        int i = (int)x;
+        double f = x - i;
+        return table[i] + ((table[i + 1] - table[i]) * f);
     }
 
     private static double Wave(Waveform wave, double phase) => wave switch
