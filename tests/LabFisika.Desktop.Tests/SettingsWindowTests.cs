@@ -53,6 +53,56 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
         }
     }
 
+    [SkippableFact]
+    public void A_looping_clip_goes_round_with_no_gap_at_its_seam()
+    {
+        string display = fixture.RequireDisplay();
+        sound.Require();
+        using var dir = new TempFolder();
+        string shipped = Path.Combine(Path.GetDirectoryName(DesktopProgram.DllPath)!, "content");
+        foreach (string sub in new[] { "audio", "fonts" })
+        {
+            Directory.CreateDirectory(dir.File("content/" + sub));
+            foreach (string f in Directory.GetFiles(Path.Combine(shipped, sub)))
+            {
+                File.Copy(f, Path.Combine(dir.File("content/" + sub), Path.GetFileName(f)));
+            }
+        }
+
+        // The 1 s test tone is 440 whole periods: looped, it is one unbroken tone.
+        dir.Write("content/scenes/nada.json", """
+            { "objects": [ { "name": "nada", "components": [
+                { "type": "audio_source", "clip": "tes_440", "loop": true, "playOnAwake": true } ] } ] }
+            """);
+        RunResult? run = null;
+        short[] samples = sound.Record(() => run = DesktopProgram.Run(
+            ["--content", dir.File("content"), "--scene", "nada", "--frames", "240", "--data-dir", dir.File("data")], display, sound.Environment));
+
+        Assert.True(run!.ExitCode == 0, run.ToString());
+        int first = Array.FindIndex(samples, v => Math.Abs((int)v) > Threshold);
+        int last = Array.FindLastIndex(samples, v => Math.Abs((int)v) > Threshold);
+        Assert.True(first >= 0, "nothing heard");
+        double seconds = (last - first) / (double)SoundServer.Rate;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"looped tone heard for {seconds:0.000} s"));
+        Assert.True(seconds > 2.5, $"heard for {seconds:0.000} s: the loop did not go round");
+
+        // Every 5 ms of the heard stretch carries the tone: a gap at a seam would show as a quiet stretch.
+        const int Piece = SoundServer.Rate / 200;
+        double quietest = double.MaxValue;
+        for (int at = first + Piece; at + Piece < last - Piece; at += Piece)
+        {
+            double sum = 0;
+            for (int i = at; i < at + Piece; i++)
+            {
+                sum += (double)samples[i] * samples[i];
+            }
+
+            quietest = Math.Min(quietest, Math.Sqrt(sum / Piece) / short.MaxValue);
+        }
+
+        Assert.True(quietest > 0.15, $"a 5 ms stretch at RMS {quietest:0.000}: a gap in the loop");
+    }
+
     public static TheoryData<string[], int> ClickRuns => new()
     {
         // Sound on (each scene with an effect source switches it on): the save button clicks.

@@ -111,7 +111,7 @@ public static class ClipFile
                 if (Clip(p.Name, p.Value, path) is { } clip)
                 {
                     clips.Add(clip);
-                    total += clip.Length;
+                    total += clip.SoundLength;
                     if (total > MaxTotalLength && !tooLong)
                     {
                         tooLong = true;
