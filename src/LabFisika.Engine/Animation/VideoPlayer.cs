@@ -5,9 +5,10 @@ namespace LabFisika.Engine.Animation;
 /// <summary>
 /// A short drawn film: it plays an animator's pictures for <see cref="Length"/> seconds, with play,
 /// pause and stop, and says whether it is playing. Paused, the animator is frozen where it stands;
-/// at the end the film holds its last picture, or starts again with <see cref="Loop"/>. Starting
-/// again sets the animator's <see cref="RestartTrigger"/>, whose transition leads back to the film's
-/// first state. A film whose object goes inactive pauses.
+/// at the end the film holds its last picture (its clip, as long as the film, not looping), or
+/// starts again with <see cref="Loop"/>. Starting again sets the animator's
+/// <see cref="RestartTrigger"/>, whose transition leads back to the film's first state. A film
+/// whose object goes inactive pauses.
 /// </summary>
 [SceneComponent("video_player")]
 public sealed class VideoPlayer : Component
@@ -85,7 +86,8 @@ public sealed class VideoPlayer : Component
 
     protected internal override void Start()
     {
-        if (!PlayOnAwake)
+        // A film told to play before its first frame keeps playing.
+        if (!IsPlaying)
         {
             Freeze(true);
         }
@@ -120,9 +122,11 @@ public sealed class VideoPlayer : Component
             return;
         }
 
+        // Not frozen here: the animator runs later in the frame and reaches the clip's last picture
+        // itself (a clip that does not loop holds it).
         Time = Math.Max(0, Length);
         _atEnd = true;
-        Pause();
+        IsPlaying = false;
     }
 
     private void Rewind()
