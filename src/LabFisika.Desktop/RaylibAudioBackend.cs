@@ -7,14 +7,19 @@ namespace LabFisika.Desktop;
 
 /// <summary>
 /// Sound through Raylib's audio device: each clip becomes one Raylib sound, each voice an alias of it
-/// (its own playing position over shared samples). Without a device, <see cref="Open"/> gives the null
-/// backend instead, and the app behaves the same, silently.
+/// (its own playing position over shared samples). A looping play goes through an audio stream of
+/// the voice's own instead, fed from the clip's samples on the audio thread, so the loop has no gap
+/// and does not depend on the frame rate (<see cref="LoopStreams"/>). Without a device,
+/// <see cref="Open"/> gives the null backend instead, and the app behaves the same, silently.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private readonly List<Sound> _clips = [];
+    private readonly List<short[]> _clipPcm = [];
     private readonly List<Sound> _voices = [];
+    private readonly List<int> _voiceClip = [];
     private readonly List<bool> _voiceLive = [];
+    private readonly List<int> _voiceLoop = [];
     private bool _disposed;
 
     private RaylibAudioBackend()
@@ -58,6 +63,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         _clips.Add(sound);
+        _clipPcm.Add(pcm);
         return new ClipHandle(_clips.Count);
     }
 
@@ -66,7 +72,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Sound source = clip.Id >= 1 && clip.Id <= _clips.Count ? _clips[clip.Id - 1] : default;
         Sound voice = Raylib.IsSoundValid(source) ? Raylib.LoadSoundAlias(source) : default;
         _voices.Add(voice);
+        _voiceClip.Add(clip.Id);
         _voiceLive.Add(Raylib.IsSoundValid(voice));
+        _voiceLoop.Add(-1);
         return new VoiceHandle(_voices.Count);
     }
 
@@ -77,16 +85,29 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.StopSound(s);
             Raylib.UnloadSoundAlias(s);
             _voiceLive[voice.Id - 1] = false;
+            FreeLoop(voice.Id - 1);
         }
     }
 
-    public void Play(VoiceHandle voice, float volume)
+    public void Play(VoiceHandle voice, float volume, bool loop)
     {
-        if (Live(voice, out Sound s))
+        if (!Live(voice, out Sound s))
         {
-            Raylib.SetSoundVolume(s, volume);
-            Raylib.PlaySound(s);
+            return;
         }
+
+        int slot = loop ? LoopSlot(voice.Id - 1) : -1;
+        if (slot >= 0)
+        {
+            Raylib.StopSound(s);
+            LoopStreams.Play(slot, volume);
+            return;
+        }
+
+        // One-shot, or no loop stream left: the alias plays the clip once.
+        StopLoop(voice.Id - 1);
+        Raylib.SetSoundVolume(s, volume);
+        Raylib.PlaySound(s);
     }
 
     public void Stop(VoiceHandle voice)
@@ -94,6 +115,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (Live(voice, out Sound s))
         {
             Raylib.StopSound(s);
+            StopLoop(voice.Id - 1);
         }
     }
 
@@ -102,10 +124,44 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (Live(voice, out Sound s))
         {
             Raylib.SetSoundVolume(s, volume);
+            int slot = _voiceLoop[voice.Id - 1];
+            if (slot >= 0)
+            {
+                LoopStreams.SetVolume(slot, volume);
+            }
         }
     }
 
-    public bool IsPlaying(VoiceHandle voice) => Live(voice, out Sound s) && Raylib.IsSoundPlaying(s);
+    public bool IsPlaying(VoiceHandle voice) =>
+        Live(voice, out Sound s) && (Raylib.IsSoundPlaying(s) || (_voiceLoop[voice.Id - 1] is int slot && slot >= 0 && LoopStreams.IsPlaying(slot)));
+
+    /// <summary>The voice's loop stream, made at its first looping play; -1 when every stream is taken.</summary>
+    private int LoopSlot(int voice)
+    {
+        if (_voiceLoop[voice] < 0)
+        {
+            _voiceLoop[voice] = LoopStreams.Take(_clipPcm[_voiceClip[voice] - 1]);
+        }
+
+        return _voiceLoop[voice];
+    }
+
+    private void StopLoop(int voice)
+    {
+        if (_voiceLoop[voice] >= 0)
+        {
+            LoopStreams.Stop(_voiceLoop[voice]);
+        }
+    }
+
+    private void FreeLoop(int voice)
+    {
+        if (_voiceLoop[voice] >= 0)
+        {
+            LoopStreams.Free(_voiceLoop[voice]);
+            _voiceLoop[voice] = -1;
+        }
+    }
 
     public void Dispose()
     {
@@ -124,6 +180,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Raylib.UnloadSoundAlias(_voices[i]);
                 _voiceLive[i] = false;
             }
+
+            FreeLoop(i);
         }
 
         foreach (Sound clip in _clips)

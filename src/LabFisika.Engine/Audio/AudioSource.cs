@@ -38,6 +38,7 @@ public sealed class AudioSource : Component
     private double _time;
     private long _playFrame = -1;
     private float _sentVolume;
+    private bool _voiceLooping;
 
     public bool IsPlaying { get; private set; }
 
@@ -65,7 +66,8 @@ public sealed class AudioSource : Component
         _sentVolume = Effective(Volume);
         IsPlaying = true;
         PlayCount++;
-        _backend!.Play(_voice, _sentVolume);
+        _voiceLooping = Loop;
+        _backend!.Play(_voice, _sentVolume, Loop);
     }
 
     [SceneCall]
@@ -77,6 +79,7 @@ public sealed class AudioSource : Component
         }
 
         IsPlaying = false;
+        _voiceLooping = false;
         _time = 0;
         _backend!.Stop(_voice);
     }
@@ -121,12 +124,23 @@ public sealed class AudioSource : Component
         if (Loop && _length > 0)
         {
             _time = Math.Max(0, _time - (_length * Math.Floor((_time + HalfSample) / _length)));
-            _backend!.Play(_voice, volume);
+            if (!_voiceLooping)
+            {
+                // Looping was switched on during the pass: from here the backend repeats the clip.
+                _voiceLooping = true;
+                _backend!.Play(_voice, volume, loop: true);
+            }
         }
         else
         {
             IsPlaying = false;
             _time = 0;
+            if (_voiceLooping)
+            {
+                // Looping was switched off during the pass: the backend would go on repeating.
+                _voiceLooping = false;
+                _backend!.Stop(_voice);
+            }
         }
     }
 

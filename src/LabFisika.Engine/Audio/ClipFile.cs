@@ -23,9 +23,9 @@ public static class ClipFile
     public const double MaxTotalLength = 300;
 
     private static readonly string[] RootKeys = ["clips"];
-    private static readonly string[] ClipKeys = ["volume", "wave", "envelope", "notes", "tracks"];
-    private static readonly string[] TrackKeys = ["volume", "wave", "envelope", "notes"];
-    private static readonly string[] EnvelopeKeys = ["attack", "decay", "sustain", "release"];
+    private static readonly string[] ClipKeys = ["volume", "wave", "envelope", "notes", "tracks", "tempo", "loop", "harmonics"];
+    private static readonly string[] TrackKeys = ["volume", "wave", "envelope", "notes", "harmonics"];
+    private static readonly string[] EnvelopeKeys = ["attack", "decay", "sustain", "release", "ring"];
     private static readonly string[] NoteKeys = ["pitch", "to", "duration", "volume"];
     private static readonly string[] WaveNames = ["sine", "square", "triangle", "saw", "noise"];
 
@@ -68,6 +68,9 @@ public static class ClipFile
 
     private sealed class Reader(string file, List<string> problems)
     {
+        // Seconds per unit of note duration: 1, or one beat when the clip gives a tempo.
+        private double _beat = 1;
+
         public void Root(JsonElement root, List<ClipDescription> clips)
         {
             if (!Expect(root, JsonValueKind.Object, "$", "an object with \"clips\""))
@@ -108,7 +111,7 @@ public static class ClipFile
                 if (Clip(p.Name, p.Value, path) is { } clip)
                 {
                     clips.Add(clip);
-                    total += clip.Length;
+                    total += clip.SoundLength;
                     if (total > MaxTotalLength && !tooLong)
                     {
                         tooLong = true;
@@ -130,6 +133,18 @@ public static class ClipFile
             double volume = Number(e, "volume", path, 1, 0, 1);
             Waveform wave = Wave(e, path, Waveform.Sine);
             Envelope envelope = EnvelopeOf(e, path, Envelope.Default);
+            List<double>? harmonics = Harmonics(e, path, null);
+            _beat = e.TryGetProperty("tempo", out _) ? 60 / Number(e, "tempo", path, 60, 20, 400) : 1;
+            bool loop = false;
+            if (e.TryGetProperty("loop", out JsonElement loopFlag))
+            {
+                loop = loopFlag.ValueKind == JsonValueKind.True;
+                if (loopFlag.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    Problem(path + ".loop", $"expected true or false, found {Describe(loopFlag)}");
+                }
+            }
+
             var tracks = new List<Track>();
             bool hasTracks = e.TryGetProperty("tracks", out JsonElement list);
             if (hasTracks && e.TryGetProperty("notes", out _))
@@ -147,7 +162,7 @@ public static class ClipFile
                     int i = 0;
                     foreach (JsonElement t in list.EnumerateArray())
                     {
-                        if (TrackOf(t, $"{path}.tracks[{i}]", wave, envelope) is { } track)
+                        if (TrackOf(t, $"{path}.tracks[{i}]", wave, envelope, harmonics) is { } track)
                         {
                             tracks.Add(track);
                         }
@@ -158,23 +173,23 @@ public static class ClipFile
             }
             else if (e.TryGetProperty("notes", out _))
             {
-                tracks.Add(new Track(wave, envelope, 1, Notes(e, path)));
+                tracks.Add(Checked(new Track(wave, envelope, 1, Notes(e, path), harmonics), path));
             }
             else
             {
                 Problem(path, "a clip needs \"notes\" (one track) or \"tracks\"");
             }
 
-            var clip = new ClipDescription(name, volume, tracks);
-            if (problems.Count == before && clip.Length > MaxLength)
+            var clip = new ClipDescription(name, volume, tracks, loop);
+            if (problems.Count == before && clip.SoundLength > MaxLength)
             {
-                Problem(path, $"the clip lasts {clip.Length:0.###} s; at most {MaxLength} s");
+                Problem(path, $"the clip lasts {clip.SoundLength:0.###} s; at most {MaxLength} s");
             }
 
             return problems.Count == before ? clip : null;
         }
 
-        private Track? TrackOf(JsonElement e, string path, Waveform wave, Envelope envelope)
+        private Track? TrackOf(JsonElement e, string path, Waveform wave, Envelope envelope, List<double>? harmonics)
         {
             if (!Expect(e, JsonValueKind.Object, path, "an object with \"notes\""))
             {
@@ -191,7 +206,55 @@ public static class ClipFile
                 return null;
             }
 
-            return new Track(w, env, volume, Notes(e, path));
+            return Checked(new Track(w, env, volume, Notes(e, path), Harmonics(e, path, harmonics)), path);
+        }
+
+        private Track Checked(Track track, string path)
+        {
+            if (track.Wave == Waveform.Noise && (track.Envelope.Ring > 0 || track.Harmonics is { Count: > 0 }))
+            {
+                Problem(path, "a noise track takes neither \"ring\" nor \"harmonics\"");
+            }
+
+            return track;
+        }
+
+        /// <summary>Strengths of the partials 1, 2, 3…: at most 16 numbers from 0 to 1, not all 0.</summary>
+        private List<double>? Harmonics(JsonElement owner, string path, List<double>? fallback)
+        {
+            if (!owner.TryGetProperty("harmonics", out JsonElement e))
+            {
+                return fallback;
+            }
+
+            path += ".harmonics";
+            if (!Expect(e, JsonValueKind.Array, path, "a list of partial strengths, such as [1, 0.3, 0.1]"))
+            {
+                return fallback;
+            }
+
+            var list = new List<double>();
+            int i = 0;
+            foreach (JsonElement v in e.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Number || v.GetDouble() is < 0 or > 1)
+                {
+                    Problem($"{path}[{i}]", $"expected a number from 0 to 1, found {Describe(v)}");
+                }
+                else
+                {
+                    list.Add(v.GetDouble());
+                }
+
+                i++;
+            }
+
+            if (i is 0 or > 16 || (list.Count == i && list.TrueForAll(x => x == 0)))
+            {
+                Problem(path, "give 1 to 16 partial strengths, not all 0");
+            }
+
+            return list;
         }
 
         private List<Note> Notes(JsonElement owner, string path)
@@ -317,7 +380,7 @@ public static class ClipFile
             double s = e.GetDouble();
             if (s is > 0 and <= MaxLength)
             {
-                return s;
+                return s * _beat;
             }
 
             Problem(path, $"duration {s.ToString(CultureInfo.InvariantCulture)} s: a note lasts more than 0 and at most {MaxLength} s");
@@ -363,7 +426,8 @@ public static class ClipFile
                 Number(e, "attack", path, fallback.Attack, 0, MaxLength),
                 Number(e, "decay", path, fallback.Decay, 0, MaxLength),
                 Number(e, "sustain", path, fallback.Sustain, 0, 1),
-                Number(e, "release", path, fallback.Release, 0, MaxLength));
+                Number(e, "release", path, fallback.Release, 0, MaxLength),
+                Number(e, "ring", path, fallback.Ring, 0, 10));
         }
 
         private double Number(JsonElement owner, string key, string path, double fallback, double min, double max)

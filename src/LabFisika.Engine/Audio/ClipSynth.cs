@@ -10,11 +10,11 @@ public static class ClipSynth
 
     public static AudioClip Render(ClipDescription description)
     {
-        int length = (int)Math.Ceiling(description.Length * AudioClip.SampleRate);
+        int length = (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
         var mix = new double[length];
         for (int i = 0; i < description.Tracks.Count; i++)
         {
-            RenderTrack(description.Tracks[i], mix, (uint)(0x9E3779B9u + (i * 7919)));
+            RenderTrack(description.Tracks[i], mix, (uint)(0x9E3779B9u + (i * 7919)), description.Loop);
         }
 
         var samples = new float[length];
@@ -62,8 +62,14 @@ public static class ClipSynth
         return true;
     }
 
-    private static void RenderTrack(Track track, double[] mix, uint seed)
+    private static void RenderTrack(Track track, double[] mix, uint seed, bool loop)
     {
+        if ((track.Harmonics is { Count: > 0 } || track.Envelope.Ring > 0) && track.Wave != Waveform.Noise)
+        {
+            RenderRinging(track, mix, loop);
+            return;
+        }
+
         int start = 0;
         double elapsed = 0;
         double phase = 0;
@@ -108,6 +114,98 @@ public static class ClipSynth
 
             start = end;
         }
+    }
+
+    /// <summary>
+    /// Each note on its own phase from 0, so its ring can overlap the next note; what rings past the
+    /// end of a loop is added at its start, so the loop's seam is as smooth as any other instant.
+    /// </summary>
+    private static void RenderRinging(Track track, double[] mix, bool loop)
+    {
+        Envelope env = track.Envelope;
+        double[]? table = WaveTable(track);
+        int ringSamples = (int)Math.Ceiling(env.Ring * AudioClip.SampleRate);
+        double elapsed = 0;
+        int start = 0;
+        foreach (Note note in track.Notes)
+        {
+            elapsed += note.Duration;
+            int end = (int)Math.Round(elapsed * AudioClip.SampleRate);
+            int count = end - start;
+            if (!note.IsRest && count > 0)
+            {
+                double endLevel = env.LevelAt(note.Duration, note.Duration);
+                double phase = 0;
+                double gain = note.Volume * track.Volume;
+                for (int i = 0; i < count + ringSamples; i++)
+                {
+                    double level = i < count
+                        ? env.LevelAt(i / (double)AudioClip.SampleRate, note.Duration)
+                        : env.RingAt((i - count) / (double)AudioClip.SampleRate, endLevel);
+                    double hz = i < count ? note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count)) : note.EndPitch;
+                    int at = start + i;
+                    if (at >= mix.Length)
+                    {
+                        if (!loop)
+                        {
+                            break;
+                        }
+
+                        at %= mix.Length;
+                    }
+
+                    mix[at] += (table is null ? Wave(track.Wave, phase) : Lookup(table, phase)) * level * gain;
+                    phase += hz / AudioClip.SampleRate;
+                    phase -= Math.Floor(phase);
+                }
+            }
+
+            start = end;
+        }
+    }
+
+    private const int TableSize = 4096;
+
+    /// <summary>
+    /// One period of a sine or a sum of partials, sampled finely enough that reading it with linear
+    /// interpolation stays far below a 16-bit step: a few sines per note sample would cost much more.
+    /// Null for the other waves, which are cheap to compute.
+    /// </summary>
+    private static double[]? WaveTable(Track track)
+    {
+        IReadOnlyList<double> partials = track.Harmonics is { Count: > 0 } h ? h : track.Wave == Waveform.Sine ? [1.0] : [];
+        if (partials.Count == 0)
+        {
+            return null;
+        }
+
+        double weight = 0;
+        for (int k = 0; k < partials.Count; k++)
+        {
+            weight += Math.Abs(partials[k]);
+        }
+
+        var table = new double[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++)
+        {
+            double sum = 0;
+            for (int k = 0; k < partials.Count; k++)
+            {
+                sum += partials[k] * Math.Sin(2 * Math.PI * (k + 1) * i / TableSize);
+            }
+
+            table[i] = weight > 0 ? sum / weight : 0;
+        }
+
+        return table;
+    }
+
+    private static double Lookup(double[] table, double phase)
+    {
+        double x = phase * TableSize;
+        int i = (int)x;
+        double f = x - i;
+        return table[i] + ((table[i + 1] - table[i]) * f);
     }
 
     private static double Wave(Waveform wave, double phase) => wave switch

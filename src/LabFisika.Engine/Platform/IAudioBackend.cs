@@ -21,8 +21,12 @@ public interface IAudioBackend : IDisposable
 
     void ReleaseVoice(VoiceHandle voice);
 
-    /// <summary>Plays the voice from the start of its clip, restarting it when it is sounding.</summary>
-    void Play(VoiceHandle voice, float volume);
+    /// <summary>
+    /// Plays the voice from the start of its clip, restarting it when it is sounding. With
+    /// <paramref name="loop"/> the backend repeats the clip itself, sample after sample with no gap,
+    /// until <see cref="Stop"/>: a loop made by playing again at each end would gap or jump by a frame.
+    /// </summary>
+    void Play(VoiceHandle voice, float volume, bool loop);
 
     void Stop(VoiceHandle voice);
 

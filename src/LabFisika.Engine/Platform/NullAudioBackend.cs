@@ -13,7 +13,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
     }
 
-    public void Play(VoiceHandle voice, float volume)
+    public void Play(VoiceHandle voice, float volume, bool loop)
     {
     }
 

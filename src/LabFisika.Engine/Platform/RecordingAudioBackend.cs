@@ -7,14 +7,14 @@ public enum AudioEventKind
     Volume,
 }
 
-/// <summary>One call a backend received: which voice, of which clip, at what volume (for plays and volume changes).</summary>
-public readonly record struct AudioEvent(AudioEventKind Kind, int Voice, string Clip, float Volume)
+/// <summary>One call a backend received: which voice, of which clip, at what volume (for plays and volume changes), looping or not.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, int Voice, string Clip, float Volume, bool Loop = false)
 {
     public override string ToString() => Kind switch
     {
         AudioEventKind.Stop => $"stop {Clip}",
         AudioEventKind.Volume => $"volume {Clip} {Volume:0.###}",
-        _ => $"play {Clip} {Volume:0.###}",
+        _ => $"{(Loop ? "loop" : "play")} {Clip} {Volume:0.###}",
     };
 }
 
@@ -36,7 +36,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public int ReleasedVoices { get; private set; }
 
-    /// <summary>The events as short lines ("play klik 1", "volume klik 0.5", "stop klik").</summary>
+    /// <summary>The events as short lines ("play klik 1", "loop musik 1", "volume klik 0.5", "stop klik").</summary>
     public IEnumerable<string> Lines => _events.Select(e => e.ToString());
 
     public void Clear() => _events.Clear();
@@ -66,9 +66,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
         ReleasedVoices++;
     }
 
-    public void Play(VoiceHandle voice, float volume)
+    public void Play(VoiceHandle voice, float volume, bool loop)
     {
-        _events.Add(new AudioEvent(AudioEventKind.Play, voice.Id, ClipOf(voice), volume));
+        _events.Add(new AudioEvent(AudioEventKind.Play, voice.Id, ClipOf(voice), volume, loop));
         _sounding[voice.Id - 1] = true;
     }
 

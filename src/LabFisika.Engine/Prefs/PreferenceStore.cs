@@ -172,6 +172,15 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The stored entry of <paramref name="key"/>, whatever its kind; false when the key is absent.</summary>
+    public bool TryGetEntry(string key, out PreferenceEntry entry)
+    {
+        lock (_gate)
+        {
+            return _entries.TryGetValue(key, out entry);
+        }
+    }
+
     public bool HasKey(string key)
     {
         lock (_gate)

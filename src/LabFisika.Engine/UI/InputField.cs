@@ -15,7 +15,7 @@ namespace LabFisika.Engine.UI;
 /// <see cref="Text"/> may be read and written at any time.
 /// </summary>
 [SceneComponent("input_field")]
-public sealed class InputField : UiElement
+public class InputField : UiElement
 {
     [SceneField]
     public string Text = "";

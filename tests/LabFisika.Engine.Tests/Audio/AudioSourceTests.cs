@@ -109,7 +109,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void A_looping_source_keeps_playing_past_its_length_and_starts_the_clip_again_at_each_end()
+    public void A_looping_source_keeps_playing_past_its_length_and_the_backend_repeats_the_clip_from_one_play()
     {
         var src = new AudioSource { Clip = "pendek", Loop = true };
         var stage = new AudioStage(() => [AudioStage.Obj("musik", src)]);
@@ -122,10 +122,12 @@ public class AudioSourceTests
         stage.Frames(2, 0.025f);
         Assert.Equal(0.025, src.PlaybackTime, 5);
         Assert.Equal(1, src.PlayCount);
-        Assert.Equal(["play pendek 1", "play pendek 1", "play pendek 1", "play pendek 1"], stage.Recording.Lines);
+        Assert.Equal(["loop pendek 1"], stage.Recording.Lines);
 
+        // Looping switched off mid-pass: silent at the end of this pass, the backend told to stop.
         src.Loop = false;
         Assert.Equal(3, stage.FramesUntilSilent(src, 0.025f));
+        Assert.Equal(["loop pendek 1", "stop pendek"], stage.Recording.Lines);
     }
 
     [Fact]

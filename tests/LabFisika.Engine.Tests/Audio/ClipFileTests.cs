@@ -32,6 +32,13 @@ public class ClipFileTests
         { """{ "clips": { "a": { "notes": [["A4", 100], ["A4", 100]] } } }""", "audio/clips.json: $.clips.a: the clip lasts 200 s; at most 120 s" },
         { """{ "clips": { "a": { "notes": [["A4", 1]] }, "a": { "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a: clip 'a' is described twice" },
         { """{ "clips": { "a": { "notes": [["A4", 120]] }, "b": { "notes": [["A4", 120]] }, "c": { "notes": [["A4", 61]] } } }""", "audio/clips.json: $.clips.c: with this clip the file's clips last more than 300 s together; at most 300 s" },
+        { """{ "clips": { "a": { "tempo": 120, "notes": [["A4", 100], ["A4", 100], ["A4", 50]] } } }""", "audio/clips.json: $.clips.a: the clip lasts 125 s; at most 120 s" },
+        { """{ "clips": { "a": { "tempo": 1000, "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a.tempo: 1000 is outside 20 to 400" },
+        { """{ "clips": { "a": { "loop": 1, "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a.loop: expected true or false, found the number 1" },
+        { """{ "clips": { "a": { "harmonics": [1, 2], "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a.harmonics[1]: expected a number from 0 to 1, found the number 2" },
+        { """{ "clips": { "a": { "harmonics": [0, 0], "notes": [["A4", 1]] } } }""", "audio/clips.json: $.clips.a.harmonics: give 1 to 16 partial strengths, not all 0" },
+        { """{ "clips": { "a": { "wave": "noise", "envelope": { "ring": 0.5 }, "notes": [[8000, 1]] } } }""", "audio/clips.json: $.clips.a: a noise track takes neither \"ring\" nor \"harmonics\"" },
+        { """{ "clips": { "a": { "notes": [["A4", 115]], "envelope": { "ring": 10 } } } }""", "audio/clips.json: $.clips.a: the clip lasts 125 s; at most 120 s" },
         { """{ "klips": {} }""", "audio/clips.json: $.klips: unknown key \"klips\"; known: clips (did you mean 'clips'?)" },
         { """[1, 2]""", "audio/clips.json: $: expected an object with \"clips\", found a list" },
         { "{ \"clips\": {\n  \"a\": { \"notes\": [[\"A4\", 1]] \n  \"b\": 1 } }", "audio/clips.json:3: malformed JSON:" },
@@ -113,10 +120,20 @@ public class ClipFileTests
         Assert.Equal(0.5 / Math.Sqrt(2), Signal.Rms(tone.Samples), 3);
         Assert.InRange(Signal.ZeroCrossingHz(tone.Samples, AudioClip.SampleRate), 439.9, 440.1);
 
-        // The music ends where it began, so its loop does not click.
+        // The music is a loop of 20 to 40 s at a moderate level whose seam (last sample to first) is no
+        // sharper a step than the piece takes anywhere else: the loop does not click.
         AudioClip music = library.Get("musik")!;
-        Assert.True(music.Length >= 4, $"the music loop lasts {music.Length} s");
-        Assert.True(Math.Abs(music.Samples[0]) < 0.02 && Math.Abs(music.Samples[^1]) < 0.02);
+        Assert.InRange(music.Length, 20, 40);
+        Assert.InRange(Signal.Peak(music.Samples), 0.2, 0.7);
+        Assert.InRange(Signal.Rms(music.Samples), 0.04, 0.25);
+        float[] m = music.Samples;
+        double largestStep = 0;
+        for (int i = 1; i < m.Length; i++)
+        {
+            largestStep = Math.Max(largestStep, Math.Abs(m[i] - m[i - 1]));
+        }
+
+        Assert.True(Math.Abs(m[0] - m[^1]) <= largestStep, $"seam step {Math.Abs(m[0] - m[^1])}, largest elsewhere {largestStep}");
     }
 
     [Fact]
@@ -159,7 +176,7 @@ public class ClipFileTests
         AudioSource src = runtime.Find("feed_benar")!.Require<AudioSource>();
         Assert.Equal(("tes_440", 0.5f, true, true), (src.Clip, src.Volume, src.Loop, src.PlayOnAwake));
         Assert.True(src.IsPlaying);
-        Assert.Equal(["play tes_440 0.5"], backend.Lines);
+        Assert.Equal(["loop tes_440 0.5"], backend.Lines);
     }
 
     private static string ContentRoot()

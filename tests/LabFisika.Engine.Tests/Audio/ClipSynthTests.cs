@@ -157,4 +157,42 @@ public class ClipSynthTests
 
     private static AudioClip Render(Waveform wave, double volume, params Note[] notes) =>
         ClipSynth.Render(new ClipDescription("uji", volume, [new Track(wave, Flat, 1, notes)]));
+    [Fact]
+    public void A_ringing_note_sounds_on_past_its_end_and_in_a_loop_its_ring_comes_round_to_the_start()
+    {
+        var ring = new Envelope(0, 0, 1, 0, Ring: 0.2);
+        var track = new Track(Waveform.Sine, ring, 1, [Note.Rest(0.5), Note.Tone(441, 0.5)], Harmonics: [1]);
+
+        AudioClip once = ClipSynth.Render(new ClipDescription("eins", 1, [track]));
+        AudioClip loop = ClipSynth.Render(new ClipDescription("rund", 1, [track], Loop: true));
+
+        // Without looping the ring is kept after the notes; as a loop the clip is the notes' length.
+        Assert.Equal((int)(1.2 * Rate), once.Samples.Length);
+        Assert.Equal(Rate, loop.Samples.Length);
+        Assert.True(Signal.Rms(once.Samples.AsSpan(Rate, Rate / 20)) > 0.3);
+        Assert.Equal(0, Signal.Peak(once.Samples.AsSpan(0, Rate / 2 - 1)), 6);
+
+        // The loop's start carries the ring, sample for sample, so the seam is continuous.
+        for (int i = 0; i < Rate / 10; i++)
+        {
+            Assert.Equal(once.Samples[Rate + i], loop.Samples[i], 5);
+        }
+
+        Assert.True(Math.Abs(loop.Samples[0] - loop.Samples[^1]) < 2 * Math.Sin(Math.PI * 441 / Rate) + 1e-6);
+    }
+
+    [Fact]
+    public void A_tempo_makes_note_lengths_beats_and_harmonics_add_partials_at_whole_multiples()
+    {
+        IReadOnlyList<ClipDescription> clips = ClipFile.Parse(
+            """{ "clips": { "a": { "tempo": 120, "harmonics": [1, 0, 1], "envelope": { "attack": 0, "release": 0 }, "notes": [[200, 2]] } } }""",
+            "audio/clips.json");
+        AudioClip clip = ClipSynth.Render(clips[0]);
+
+        Assert.Equal(1.0, clip.Length, 9);
+
+        // 200 Hz and 600 Hz at equal strength: the mean of the squared sum is that of two unit sines, halved by the weights.
+        Assert.Equal(0.5, Signal.Rms(clip.Samples), 3);
+        Assert.Equal(200, Signal.ZeroCrossingHz(clip.Samples, Rate), 1);
+    }
 }

@@ -13,10 +13,14 @@ public class InputFieldTests
 
     private SceneRuntime Rt => _world.Runtime;
 
+    /// <summary>The kind of field under test; the rich-text kind edits the same way.</summary>
+    protected virtual InputField NewField() => new();
+
     private (InputField A, InputField B) Build(string text = "")
     {
-        var a = new InputField { Size = new(6, 1), Text = text };
-        var b = new InputField { Size = new(6, 1) };
+        InputField a = NewField(), b = NewField();
+        a.Size = b.Size = new(6, 1);
+        a.Text = text;
         SceneObject oa = World.Obj("a", a);
         SceneObject ob = World.Obj("b", b);
         ob.Transform.LocalPosition = new Vector3(0, -2, 0);
@@ -182,5 +186,24 @@ public class InputFieldTests
         Click(field, dx: 150);
         Play("0");
         Assert.Equal("12.50", field.Text);
+    }
+}
+
+public sealed class RichInputFieldTests : InputFieldTests
+{
+    protected override InputField NewField() => new RichInputField();
+
+    [Fact]
+    public void A_scene_file_sets_its_text_and_markup_is_edited_as_typed_characters()
+    {
+        string json = Loading.Content.Objects("""{ "components": [ { "type": "tmp_field", "size": [6, 1], "text": "<b>Sari</b>" } ] }""");
+        var world = new World(new CodeSceneCatalog().Add("s", () => [.. Loading.Content.Build(json).Roots]), "s");
+        world.Frames(1);
+        RichInputField field = world.Runtime.Find("object")!.Require<RichInputField>();
+        field.Focus();
+        world.Runtime.Input.SetKeyHeld(Key.Backspace, true);
+        world.Frames(1);
+        Assert.Equal("<b>Sari</b", field.Text);
+        Assert.Equal(10, field.Caret);
     }
 }
