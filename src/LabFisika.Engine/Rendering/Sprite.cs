@@ -52,8 +52,8 @@ public sealed class Sprite : Renderer2D
 
     public override void Draw(IRenderer renderer, Camera camera)
     {
-        Color color = Color.Multiply(Tint);
-        Color outline = OutlineColor.Multiply(Tint);
+        Color color = Color.Multiply(DrawTint);
+        Color outline = OutlineColor.Multiply(DrawTint);
         Vector3 scale = Transform.LossyScale;
         Vector2 world = new(Size.X * scale.X, Size.Y * scale.Y);
         RectF r = camera.WorldBoxToScreen(Transform.Position, world);

@@ -102,7 +102,7 @@ public sealed class TextLabel : Renderer2D
                 TextAlign.Right => centre.X + (widthPx / 2f) - w,
                 _ => centre.X - (w / 2f),
             };
-            renderer.Text(line, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), sizePx, Color.Multiply(Tint), Bold);
+            renderer.Text(line, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), sizePx, Color.Multiply(DrawTint), Bold);
         }
     }
 
