@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|richtext|load|startup|window|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -27,6 +27,11 @@ if (what is "scenes" or "all")
 if (what is "widgets" or "all")
 {
     WidgetBench.Run();
+}
+
+if (what is "richtext" or "all")
+{
+    RichTextBench.Run();
 }
 
 if (what is "load" or "all")
