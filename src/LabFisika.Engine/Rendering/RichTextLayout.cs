@@ -1,6 +1,7 @@
 using LabFisika.Engine.Basics;
+using LabFisika.Engine.Text;
 
-namespace LabFisika.Engine.Text;
+namespace LabFisika.Engine.Rendering;
 
 /// <summary>A piece of one line in one style, <see cref="X"/> pixels from the line's start.</summary>
 public readonly record struct RichSegment(string Text, int Line, float X, float Width, Color? Color, bool Bold, bool Italic, int Link);

@@ -1,6 +1,6 @@
 using LabFisika.Engine.Basics;
 
-namespace LabFisika.Engine.Text;
+namespace LabFisika.Engine.Rendering;
 
 /// <summary>A stretch of visible text in one style. <see cref="Link"/> is −1 outside every link.</summary>
 public readonly record struct RichRun(int Start, int Length, Color? Color, bool Bold, bool Italic, int Link);
