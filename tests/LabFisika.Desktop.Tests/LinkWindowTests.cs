@@ -31,10 +31,12 @@ public sealed class LinkWindowTests(WindowFixture fixture)
     private static string[] Urls(string log) => File.Exists(log) ? File.ReadAllLines(log) : [];
 
     [SkippableFact]
-    public void A_rich_text_link_and_a_credit_entry_clicked_in_the_window_reach_the_opener_with_their_urls()
+    public void A_rich_text_link_colours_under_the_pointer_and_it_and_a_credit_entry_clicked_in_the_window_reach_the_opener_with_their_urls()
     {
         string xdotool = XDoTool.Require();
         string display = fixture.RequireDisplay();
+        using XScreen? screen = XScreen.TryOpen(display, out string? why);
+        Skip.If(screen is null, why);
         using var dir = new TempFolder();
         string log = dir.File("urls.txt");
         using Process p = DesktopProgram.Start(
@@ -48,8 +50,17 @@ public sealed class LinkWindowTests(WindowFixture fixture)
         {
             string window = XDoTool.WaitForWindow(xdotool, display, p);
             Thread.Sleep(1500);
+            (int left, int top) = Origin(xdotool, display, window);
 
-            // The paragraph's "pustaka grafis Raylib": the secondary button opens nothing, the primary one the link.
+            // The paragraph's "pustaka grafis Raylib" turns orange under the pointer, and back when it leaves.
+            bool Orange() => screen!.Read(left + 90, top + 305, 240, 28).Any(IsHoverColour);
+            Assert.False(Orange(), "the link is coloured before the pointer is on it");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, "200", "318");
+            Assert.True(XDoTool.WaitFor(Orange, p), "the link did not colour under the pointer");
+            XDoTool.Run(xdotool, display, "mousemove", "--window", window, "200", "250");
+            Assert.True(XDoTool.WaitFor(() => !Orange(), p), "the link stayed coloured after the pointer left");
+
+            // The secondary button opens nothing, the primary one the link.
             Click(xdotool, display, window, 200, 318, "3");
             Click(xdotool, display, window, 200, 318, "1");
             Assert.True(XDoTool.WaitFor(() => Urls(log).Length >= 1, p), "the rich-text link opened nothing");
@@ -74,6 +85,18 @@ public sealed class LinkWindowTests(WindowFixture fixture)
         }
 
         Assert.Equal(["https://www.raylib.com/", "https://github.com/ChrisDill/Raylib-cs"], Urls(log));
+    }
+
+    // The hover colour #f2994a, give or take the edges' blending; nothing else on the page is near it.
+    private static bool IsHoverColour(uint rgb) => (rgb >> 16) > 200 && ((rgb >> 8) & 0xff) is > 120 and < 180 && (rgb & 0xff) < 110;
+
+    private static (int Left, int Top) Origin(string xdotool, string display, string window)
+    {
+        Dictionary<string, string> geometry = XDoTool.Run(xdotool, display, "getwindowgeometry", "--shell", window)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2))
+            .ToDictionary(p => p[0], p => p[1]);
+        return (int.Parse(geometry["X"], System.Globalization.CultureInfo.InvariantCulture), int.Parse(geometry["Y"], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void Click(string xdotool, string display, string window, int x, int y, string button)
