@@ -67,6 +67,14 @@ public sealed class RichTextLayout
                 wordEnd++;
             }
 
+            // Spaces at the start of a line are not shown, as a plain label wraps.
+            if (lineEnd == lineStart && wordEnd == i && widthPx > 0f)
+            {
+                lineStart = lineEnd = Math.Min(wordEnd + 1, end);
+                i = wordEnd + 1;
+                continue;
+            }
+
             float wordWidth = Width(i, wordEnd);
             if (lineEnd > lineStart && widthPx > 0f)
             {

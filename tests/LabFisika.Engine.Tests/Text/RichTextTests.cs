@@ -78,6 +78,36 @@ public class RichTextTests
     }
 }
 
+public class RichTextLayoutTests
+{
+    [Theory]
+    [InlineData("Kecepatan adalah perpindahan tiap satuan waktu.", 60f)]
+    [InlineData("Massa jenis air 1000 kg/m³ pada suhu 4 °C, lebih ringan pada suhu lain.", 45f)]
+    [InlineData("  dua  spasi   di   antara kata  ", 30f)]
+    [InlineData("SuperKalifragilistikEkspialidosiusPanjangSekali pendek", 40f)]
+    [InlineData("baris satu\nbaris dua yang lebih panjang\n\nsetelah baris kosong", 50f)]
+    [InlineData("tanpa batas lebar", 0f)]
+    public void Plain_text_wraps_as_a_plain_label_wraps(string text, float widthPx)
+    {
+        var metrics = ApproximateTextMetrics.Instance;
+        var expected = new List<string>();
+        TextWrap.Wrap(metrics, text, 10f, false, widthPx, expected);
+        var layout = new RichTextLayout();
+        layout.Build(RichText.Parse(text), metrics, 10f, widthPx);
+        string[] lines = [.. Enumerable.Range(0, layout.LineCount).Select(l => string.Concat(layout.Segments.Where(s => s.Line == l).Select(s => s.Text)))];
+        Assert.Equal(expected, lines);
+    }
+
+    [Fact]
+    public void Styled_runs_are_measured_in_their_own_style_and_placed_one_after_another()
+    {
+        var layout = new RichTextLayout();
+        layout.Build(RichText.Parse("ab<b>cd</b>ef"), ApproximateTextMetrics.Instance, 10f, 0f);
+        Assert.Equal([("ab", 0f), ("cd", 11f), ("ef", 23f)], layout.Segments.Select(s => (s.Text, s.X)));
+        Assert.Equal(34f, layout.LineWidths[0], 3);
+    }
+}
+
 public class RichTextLabelTests
 {
     // Headless metrics: every character is 0.55 of the font height wide.
