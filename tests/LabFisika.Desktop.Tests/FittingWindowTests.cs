@@ -192,4 +192,62 @@ public sealed class FittingWindowTests(WideDisplay wide) : IClassFixture<WideDis
         Assert.True(end.Has("tanya_keluar"));
         Assert.Equal("main", end.Scene);
     }
+
+    [SkippableFact]
+    public void A_window_resized_while_it_runs_refits_the_camera()
+    {
+        string xdotool = XDoTool.Require();
+        string display = wide.RequireDisplay();
+        using var dir = new TempFolder();
+        string dump = dir.File("now.json");
+        using Process p = DesktopProgram.Start(
+            ["--scene", "latihan_seret", "--window", "1280x720", "--data-dir", dir.File("data"), "--dump-state", dump], display);
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = XDoTool.WaitForWindow(xdotool, display, p);
+            float SizeAfterResize(int width, int height)
+            {
+                File.Delete(dump);
+                XDoTool.Run(xdotool, display, "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+                Thread.Sleep(800);
+                Assert.Equal(0, XDoTool.Kill(p.Id, 10));
+                float size = float.NaN;
+                Assert.True(
+                    XDoTool.WaitFor(
+                        () =>
+                        {
+                            try
+                            {
+                                using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+                                JsonElement cam = d.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Main Camera");
+                                size = cam.GetProperty("size").GetSingle();
+                                return true;
+                            }
+                            catch (Exception e) when (e is IOException or JsonException)
+                            {
+                                return false;
+                            }
+                        },
+                        p),
+                    "no dump after SIGUSR1");
+                return size;
+            }
+
+            Assert.Equal(6.64f, SizeAfterResize(1024, 768));
+            Assert.Equal(5f, SizeAfterResize(2560, 1080));
+            Assert.Equal(5.55f, SizeAfterResize(1280, 800));
+            Assert.Equal(0, XDoTool.Kill(p.Id, 15));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+    }
 }
