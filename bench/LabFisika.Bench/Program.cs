@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|settings|ads|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|settings|richtext|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -32,6 +32,11 @@ if (what is "widgets" or "all")
 if (what is "settings" or "all")
 {
     SettingsBench.Run(root);
+}
+
+if (what is "richtext" or "all")
+{
+    RichTextBench.Run();
 }
 
 if (what is "load" or "all")

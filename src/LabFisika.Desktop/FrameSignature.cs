@@ -89,9 +89,12 @@ public sealed class FrameSignature(IRenderer measure) : IRenderer
         Mix(color);
     }
 
-    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold) =>
+        Text(text, topLeft, sizePx, color, bold, false);
+
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold, bool italic)
     {
-        Mix(bold ? 9UL : 10UL);
+        Mix((bold ? 9UL : 10UL) + (italic ? 16UL : 0UL));
         Add(text);
         Mix(topLeft);
         Mix(sizePx);

@@ -178,7 +178,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _batch.Fill((from + to) / 2f, (to - from) / length, new Vector2(length / 2f, t / 2f), 0f, ToRaylib(color));
     }
 
-    public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
+    public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold) =>
+        Text(text, topLeft, sizePx, color, bold, false);
+
+    /// <summary>The bundled font has no italic face: italic is the upright glyphs slanted about the baseline.</summary>
+    public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold, bool italic)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0)
         {
@@ -201,7 +205,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Glyphs(atlas, text, at, drawSize, ToRaylib(color));
+        Glyphs(atlas, text, at, drawSize, ToRaylib(color), italic ? ItalicSlant : 0f);
     }
 
     public Vector2 Measure(string text, float sizePx, bool bold)
@@ -220,13 +224,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    // About 11 degrees, as the usual oblique faces lean.
+    private const float ItalicSlant = 0.2f;
+
     public static RColor ToRaylib(EColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     private static byte Channel(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 
     // Lays glyphs out as Raylib's text drawing does (same advances, padding and line step), so
     // what Measure reports is what is drawn.
-    private void Glyphs(FontCache.Atlas atlas, string text, Vector2 at, float drawSize, RColor color)
+    private void Glyphs(FontCache.Atlas atlas, string text, Vector2 at, float drawSize, RColor color, float slant = 0f)
     {
         Font font = atlas.Font;
         float scale = drawSize / font.BaseSize;
@@ -263,7 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     (rec.Height + (2f * pad)) * scale);
                 var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
                 var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color);
+                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color, slant, y + (drawSize * 0.8f));
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;

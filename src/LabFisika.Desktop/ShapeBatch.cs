@@ -207,14 +207,17 @@ public sealed unsafe class ShapeBatch : IDisposable
     }
 
     /// <summary>One glyph: <paramref name="dst"/> on screen, <paramref name="uv0"/>..<paramref name="uv1"/> in the atlas.</summary>
-    public void Glyph(uint texture, in Rectangle dst, Vector2 uv0, Vector2 uv1, Color color)
+    /// <summary>With <paramref name="slant"/>, a point <c>d</c> pixels above <paramref name="baseline"/> moves <c>slant × d</c> right: a synthetic italic.</summary>
+    public void Glyph(uint texture, in Rectangle dst, Vector2 uv0, Vector2 uv1, Color color, float slant = 0f, float baseline = 0f)
     {
         Reserve(texture);
+        float top = slant * (baseline - dst.Y);
+        float bottom = slant * (baseline - (dst.Y + dst.Height));
         var tl = new Vector2(dst.X, dst.Y);
         var br = new Vector2(dst.X + dst.Width, dst.Y + dst.Height);
         uint c = Pack(color);
-        Put(new Vertex(tl, uv0, s_glyph, c, 0u), new Vertex(new Vector2(br.X, tl.Y), new Vector2(uv1.X, uv0.Y), s_glyph, c, 0u),
-            new Vertex(br, uv1, s_glyph, c, 0u), new Vertex(new Vector2(tl.X, br.Y), new Vector2(uv0.X, uv1.Y), s_glyph, c, 0u));
+        Put(new Vertex(tl with { X = tl.X + top }, uv0, s_glyph, c, 0u), new Vertex(new Vector2(br.X + top, tl.Y), new Vector2(uv1.X, uv0.Y), s_glyph, c, 0u),
+            new Vertex(br with { X = br.X + bottom }, uv1, s_glyph, c, 0u), new Vertex(new Vector2(tl.X + bottom, br.Y), new Vector2(uv0.X, uv1.Y), s_glyph, c, 0u));
     }
 
     /// <summary>Draws what is collected. Call before anything else draws or changes drawing state.</summary>

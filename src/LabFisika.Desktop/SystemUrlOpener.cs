@@ -5,39 +5,21 @@ using LabFisika.Engine.Platform;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Hands http, https and mailto URLs to the system's opener. The URL is passed as one argument,
-/// never through a shell, and the opener is started off the main thread. Problems are logged.
+/// Hands the URLs that <see cref="UrlPolicy"/> accepts to the system's opener. The URL is passed as
+/// one argument, never through a shell, and the opener is started off the main thread. Refusals and
+/// problems are logged.
 /// </summary>
 public sealed class SystemUrlOpener(ILog log) : IUrlOpener
 {
     public void Open(string url)
     {
-        if (!TryValidate(url, out string? checkedUrl))
+        if (!UrlPolicy.Admit(url, log, out string? checkedUrl))
         {
-            log.Warn($"URL refused (only http, https and mailto are opened): '{url}'");
             return;
         }
 
         string opener = OpenerProgram();
         _ = Task.Run(() => Start(opener, checkedUrl));
-    }
-
-    /// <summary>An absolute http, https or mailto URL, in its escaped form.</summary>
-    public static bool TryValidate(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? checkedUrl)
-    {
-        checkedUrl = null;
-        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? uri))
-        {
-            return false;
-        }
-
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto)
-        {
-            return false;
-        }
-
-        checkedUrl = uri.AbsoluteUri;
-        return true;
     }
 
     private static string OpenerProgram()

@@ -23,4 +23,8 @@ public interface IRenderer : Text.ITextMetrics
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold);
+
+    /// <summary>One line of text, slanted when <paramref name="italic"/>; as wide as the upright text. Upright by default.</summary>
+    void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold, bool italic) =>
+        Text(text, topLeft, sizePx, color, bold);
 }

@@ -77,12 +77,17 @@ public sealed class RecordingRenderer : IRenderer
         }
     }
 
-    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold) =>
+        Text(text, topLeft, sizePx, color, bold, false);
+
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold, bool italic)
     {
         DrawCount++;
         if (Record)
         {
-            Calls.Add($"text '{text}' {topLeft} {sizePx}");
+            Calls.Add(bold || italic
+                ? $"text '{text}' {topLeft} {sizePx} {color.ToHex()}{(bold ? " bold" : "")}{(italic ? " italic" : "")}"
+                : $"text '{text}' {topLeft} {sizePx}");
         }
     }
 

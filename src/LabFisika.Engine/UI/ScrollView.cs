@@ -43,6 +43,7 @@ public sealed class ScrollView : UiElement
 
     private Vector2 _normalized;
     private bool _measured;
+    private Vector2 _contentSize;
     private Scrollbar? _hBar;
     private Scrollbar? _vBar;
     private Action<float>? _onH;
@@ -62,6 +63,7 @@ public sealed class ScrollView : UiElement
         set
         {
             _measured = true;
+            _contentSize = ContentSize;
             _normalized = new Vector2(Clamp01(value.X), Clamp01(value.Y));
             Place();
         }
@@ -142,11 +144,22 @@ public sealed class ScrollView : UiElement
     }
 
     // The viewport may have moved (a resize, a screen fit): keep the content where the position says.
+    // Content that grew or shrank (a list built or laid out) keeps its place: the position is read
+    // from where it now is.
     protected internal override void Update()
     {
         EnsureMeasured();
+        Vector2 size = ContentSize;
+        if (size != _contentSize)
+        {
+            _contentSize = size;
+            _normalized = Measure();
+        }
+
         Place();
     }
+
+    private Vector2 ContentSize => Content?.GetComponent<UiElement>() is { } content ? content.WorldSize : Vector2.Zero;
 
     protected internal override void BeginDrag(PointerEvent e)
     {
@@ -206,6 +219,7 @@ public sealed class ScrollView : UiElement
         if (!_measured)
         {
             _measured = true;
+            _contentSize = ContentSize;
             _normalized = Measure();
         }
     }

@@ -382,6 +382,9 @@ public sealed class MonkeyRunner
         return new AudioClipLibrary();
     }
 
+    /// <summary>The application's first scene.</summary>
+    private const string StartScene = "loading";
+
     private bool Restart()
     {
         _rt = new SceneRuntime(_catalog, _prefs, _log) { AudioClips = ShippedClips.Value };
@@ -389,10 +392,25 @@ public sealed class MonkeyRunner
         _targetsFrame = -1;
         try
         {
-            if (!_rt.LoadFirstScene(_scene))
+            // As a run does: the start-up scene first, for the objects that live through every
+            // switch (the configuration and the like), then at once the scene under test.
+            bool viaStart = _scene != StartScene && _catalog.Contains(StartScene);
+            if (!_rt.LoadFirstScene(viaStart ? StartScene : _scene))
             {
                 Fail(_log.First ?? $"scene '{_scene}' did not load: {_rt.LoadError}");
                 return false;
+            }
+
+            if (viaStart)
+            {
+                _rt.Frame(0.02f);
+                _rt.SwitchScene(_scene);
+                _rt.Frame(0.02f);
+                if (_rt.CurrentSceneName != _scene)
+                {
+                    Fail(_log.First ?? $"scene '{_scene}' did not load: {_rt.LoadError}");
+                    return false;
+                }
             }
         }
         catch (Exception ex)

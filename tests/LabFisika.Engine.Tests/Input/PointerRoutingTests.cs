@@ -154,6 +154,26 @@ public class PointerRoutingTests
         Assert.DoesNotContain(_log, e => e.Contains("drag", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(PointerButton.Primary, "b.click", 1)]
+    [InlineData(PointerButton.Secondary, "b.click:Secondary", 0)]
+    [InlineData(PointerButton.Middle, "b.click:Middle", 0)]
+    public void A_ui_click_carries_its_button_and_a_button_runs_its_calls_on_the_primary_one_only(PointerButton button, string told, int calls)
+    {
+        var ui = new Button { Size = new(2, 2) };
+        var sink = new KeyInputTests.SubmitSink();
+        SceneObject b = World.Obj("b", ui, sink, new Probe { Tag = "b", Events = _log, Uses = false });
+        ui.OnClick.Add(new DesignerCall { Target = b, ComponentType = typeof(KeyInputTests.SubmitSink), Method = nameof(sink.Take), Argument = "klik" });
+        Build(b);
+        Rt.Input.SetPointerPosition(ScreenOf(0));
+        Rt.Input.SetButtonHeld(button, true);
+        _world.Frames(1);
+        Rt.Input.SetButtonHeld(button, false);
+        _world.Frames(1);
+        Assert.Contains(told, _log);
+        Assert.Equal(calls, sink.Got.Count);
+    }
+
     [Fact]
     public void Hover_enters_and_exits_as_the_pointer_moves_over_objects()
     {
