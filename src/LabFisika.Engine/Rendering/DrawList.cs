@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.Engine.Basics;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 
@@ -21,6 +22,7 @@ public sealed class DrawList(SceneRuntime runtime)
     private DrawKey[] _subtreeKeys = new DrawKey[64];
     private bool _drawingSubtree;
     private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
+    private readonly List<IDrawOverlay> _overlays = [];
 
     /// <summary>Renderers drawn by the last layout.</summary>
     public int Count => _sorted;
@@ -106,9 +108,32 @@ public sealed class DrawList(SceneRuntime runtime)
         _sorted = Sort(_items, ref _keys);
     }
 
-    /// <summary>Draws the last layout through <paramref name="camera"/>.</summary>
-    public void Draw(IRenderer renderer, Camera camera) =>
+    /// <summary>Draws the last layout through <paramref name="camera"/>, then the overlays over it.</summary>
+    public void Draw(IRenderer renderer, Camera camera)
+    {
         DrawItems(_items, _keys.AsSpan(0, _sorted), renderer, camera, lens: false, default);
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try
+            {
+                _overlays[i].DrawOverlay(renderer, camera);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Error($"overlay {_overlays[i].GetType().Name} failed to draw: {ex.Message}");
+                renderer.SetClip(false, default);
+            }
+        }
+    }
+
+    /// <summary>Adds something the engine draws over every frame's scene (not through a lens).</summary>
+    public void AddOverlay(IDrawOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay))
+        {
+            _overlays.Add(overlay);
+        }
+    }
 
     /// <summary>
     /// Draws the renderers under <paramref name="root"/> (itself included) once more, through
@@ -268,6 +293,12 @@ public sealed class DrawList(SceneRuntime runtime)
         private static DrawKey Of(SceneObject o) =>
             new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
     }
+}
+
+/// <summary>What the engine draws over the scene's own pictures (the focus ring, the hover mark); draws only, changes nothing.</summary>
+public interface IDrawOverlay
+{
+    void DrawOverlay(IRenderer renderer, Camera camera);
 }
 
 /// <summary>Layout and drawing as seen from a runtime (frame step 9, run by the host).</summary>
