@@ -33,7 +33,6 @@ public sealed class Focus : SceneSystem, IDrawOverlay
     private readonly List<SceneObject> _pointerSpots = [];
     private SceneObject? _pointerCarried;
     private Key? _pressKey;
-    private bool _pressBegun;
     private SceneObject? _carried;
     private Vector2 _carryFrom;
     private int _spot = -1;
@@ -189,7 +188,9 @@ public sealed class Focus : SceneSystem, IDrawOverlay
     {
         if (_carried is not null && Runtime.FindSystem<PointerRouter>() is { } router)
         {
-            PutBack(router);
+            // Inside the router's own press: let go without asking it for routes.
+            router.EndKeyPress(_carryFrom, cancelled: true, carried: true);
+            EndCarry();
         }
 
         RingShown = false;
@@ -301,10 +302,9 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         }
 
         _pressKey = key;
-        _pressBegun = true;
     }
 
-    /// <summary>A press by Enter or Space lasts while its key is held (at least one frame, so its feedback shows).</summary>
+    /// <summary>A press by Enter or Space lasts while its key is held, and one frame at least, so its feedback is drawn.</summary>
     private void KeepPress(PointerRouter router, InputState input)
     {
         if (_pressKey is not { } key)
@@ -320,14 +320,13 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         }
 
         Vector2 at = Ring is { ActiveInHierarchy: true } ring ? ReadingOrder.Centre(ReadingOrder.Bounds(ring, Runtime.Camera)) : Vector2.Zero;
-        if (!_pressBegun && !input.KeyHeld(key))
+        if (!input.KeyHeld(key))
         {
             _pressKey = null;
             router.EndKeyPress(at, cancelled: false, carried: false);
             return;
         }
 
-        _pressBegun = false;
         router.HoldKeyPress(at);
     }
 
@@ -367,7 +366,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         }
 
         Vector2 lead = Lead();
-        if (_dropPending && (_spot < 0 || Touching(_carried!, _spots[_spot]) || ++_dropWaited > DropWaitFrames))
+        if (_dropPending && (_spot < 0 || OverOnly(_carried!, _spot) || ++_dropWaited > DropWaitFrames))
         {
             router.EndKeyPress(lead, cancelled: false, carried: true);
             AfterCarry();
@@ -458,6 +457,28 @@ public sealed class Focus : SceneSystem, IDrawOverlay
             _spot = best;
             Ring = _spots[best];
         }
+    }
+
+    /// <summary>
+    /// Whether the last physics step found the carried thing over its spot and over no other spot:
+    /// on its way there it may brush others, and a drop lands as the last overlaps left it.
+    /// </summary>
+    private bool OverOnly(SceneObject carried, int spot)
+    {
+        if (!Touching(carried, _spots[spot]))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _spots.Count; i++)
+        {
+            if (i != spot && _spots[i].ActiveInHierarchy && Touching(carried, _spots[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether the last physics step found a collider of <paramref name="a"/> over one of <paramref name="b"/>.</summary>
