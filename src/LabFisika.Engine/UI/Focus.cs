@@ -171,7 +171,10 @@ public sealed class Focus : SceneSystem, IDrawOverlay
     /// <summary>The ring and the hover mark, over the scene.</summary>
     public void DrawOverlay(IRenderer renderer, Camera camera)
     {
-        SceneObject? ring = RingShown && _ringReachable && Ring is { ActiveInHierarchy: true } r ? r : null;
+        // While carrying, the ring goes round what is carried: it rests over the chosen spot.
+        SceneObject? ring = !RingShown || !_ringReachable ? null
+            : _carried is { ActiveInHierarchy: true } carried ? carried
+            : Ring is { ActiveInHierarchy: true } r ? r : null;
         if (HoverMark is { ActiveInHierarchy: true } hover && hover != ring)
         {
             FocusMarks.Draw(renderer, camera, hover, ring: false);
