@@ -163,7 +163,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
             Carry(router);
         }
 
-        _ringReachable = Ring is { ActiveInHierarchy: true } ring
+        _ringReachable = RingShown && Ring is { ActiveInHierarchy: true } ring
             && (_carried is not null || router.Reaches(ring, ReadingOrder.Centre(ReadingOrder.Bounds(ring, Runtime.Camera))));
         MarkHover(router, input);
     }

@@ -30,6 +30,10 @@ public interface IKeyboardCarry
 /// <summary>Sorts objects into reading order by where they are on screen; reuses its buffers.</summary>
 internal sealed class ReadingOrder
 {
+    // Made once: a sort given a comparer object wraps it in a new delegate each time.
+    private static readonly Comparison<Entry> s_byOrderThenTop = ByOrderThenTop;
+    private static readonly Comparison<Entry> s_byRowThenLeft = ByRowThenLeft;
+
     private Entry[] _entries = new Entry[32];
 
     /// <summary>The screen rectangle an object is pressed in: its UI element, else its collider, else its picture.</summary>
@@ -85,7 +89,7 @@ internal sealed class ReadingOrder
             _entries[i] = new Entry(o, order, Bounds(o, camera), 0);
         }
 
-        Array.Sort(_entries, 0, n, ByOrderThenTop.Instance);
+        _entries.AsSpan(0, n).Sort(s_byOrderThenTop);
 
         // A row starts with its topmost item; whatever has its centre above that item's bottom joins it.
         int row = 0;
@@ -103,7 +107,7 @@ internal sealed class ReadingOrder
             e.Row = row;
         }
 
-        Array.Sort(_entries, 0, n, ByRowThenLeft.Instance);
+        _entries.AsSpan(0, n).Sort(s_byRowThenLeft);
         objects.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -122,38 +126,28 @@ internal sealed class ReadingOrder
         public int Row = row;
     }
 
-    private sealed class ByOrderThenTop : IComparer<Entry>
+    private static int ByOrderThenTop(Entry a, Entry b)
     {
-        public static readonly ByOrderThenTop Instance = new();
-
-        public int Compare(Entry a, Entry b)
+        if (a.Order != b.Order)
         {
-            if (a.Order != b.Order)
-            {
-                return a.Order.CompareTo(b.Order);
-            }
-
-            float ay = a.Rect.Y + (a.Rect.Height / 2f);
-            float by = b.Rect.Y + (b.Rect.Height / 2f);
-            return ay != by ? ay.CompareTo(by) : a.Obj.HierarchyOrder.CompareTo(b.Obj.HierarchyOrder);
+            return a.Order.CompareTo(b.Order);
         }
+
+        float ay = a.Rect.Y + (a.Rect.Height / 2f);
+        float by = b.Rect.Y + (b.Rect.Height / 2f);
+        return ay != by ? ay.CompareTo(by) : a.Obj.HierarchyOrder.CompareTo(b.Obj.HierarchyOrder);
     }
 
-    private sealed class ByRowThenLeft : IComparer<Entry>
+    private static int ByRowThenLeft(Entry a, Entry b)
     {
-        public static readonly ByRowThenLeft Instance = new();
-
-        public int Compare(Entry a, Entry b)
+        if (a.Row != b.Row)
         {
-            if (a.Row != b.Row)
-            {
-                return a.Row.CompareTo(b.Row);
-            }
-
-            float ax = a.Rect.X + (a.Rect.Width / 2f);
-            float bx = b.Rect.X + (b.Rect.Width / 2f);
-            return ax != bx ? ax.CompareTo(bx) : a.Obj.HierarchyOrder.CompareTo(b.Obj.HierarchyOrder);
+            return a.Row.CompareTo(b.Row);
         }
+
+        float ax = a.Rect.X + (a.Rect.Width / 2f);
+        float bx = b.Rect.X + (b.Rect.Width / 2f);
+        return ax != bx ? ax.CompareTo(bx) : a.Obj.HierarchyOrder.CompareTo(b.Obj.HierarchyOrder);
     }
 }
 
