@@ -3,6 +3,7 @@ using LabFisika.App.Activities;
 using LabFisika.Engine.Audio;
 using LabFisika.Engine.Basics;
 using LabFisika.Engine.Loading;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.UI;
 
@@ -260,6 +261,27 @@ public class KeyboardSceneTests
         h.Frames(120);
         Assert.Equal("objek", card.Parent!.Name);
         Assert.True(Vector3.Distance(home, card.Transform.Position) < 0.05f, $"{card.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_load_goes_onto_the_big_piston_by_keys_and_the_force_is_typed_after_a_tab()
+    {
+        Harness h = Open("hukum_pascal");
+        SceneObject beban = h.Get("objek/10");
+        SceneObject piston = h.Get("dongkrak/piston_besar/pos");
+        TabTo(h, beban);
+        Tap(h, Key.Enter);
+        Assert.Same(piston, h.Runtime.Keyboard.Ring);
+        Tap(h, Key.Enter);
+        h.Frames(30);
+        Assert.Same(piston, beban.Parent);
+
+        TabTo(h, h.Get("kendali/gaya"));
+        Assert.True(h.Get("kendali/gaya").Require<InputField>().IsFocused);
+        h.Runtime.Input.AddTypedText("4");
+        h.Frame();
+        Assert.Equal("4", h.Get("kendali/gaya").Require<InputField>().Text);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
