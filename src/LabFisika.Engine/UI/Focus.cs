@@ -39,6 +39,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
     private bool _dropPending;
     private int _dropWaited;
     private bool _ringReachable;
+    private bool _hoverBeneath;
 
     private Focus(SceneRuntime runtime)
         : base(runtime) => runtime.Drawing.AddOverlay(this);
@@ -175,14 +176,31 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         SceneObject? ring = !RingShown || !_ringReachable ? null
             : _carried is { ActiveInHierarchy: true } carried ? carried
             : Ring is { ActiveInHierarchy: true } r ? r : null;
-        if (HoverMark is { ActiveInHierarchy: true } hover && hover != ring)
+        if (!_hoverBeneath && HoverMark is { ActiveInHierarchy: true } hover && hover != ring)
         {
-            FocusMarks.Draw(renderer, camera, hover, ring: false);
+            FocusMarks.Draw(renderer, camera, hover, ReadingOrder.Bounds(hover, camera), ring: false);
+        }
+        else if (_hoverBeneath && _pointerCarried is { ActiveInHierarchy: true } dragged)
+        {
+            // What the pointer carries is over a spot that takes it: outlined too, as it may hide the spot.
+            FocusMarks.Draw(renderer, camera, dragged, ReadingOrder.PictureBounds(dragged, camera), ring: false);
         }
 
         if (ring is not null)
         {
-            FocusMarks.Draw(renderer, camera, ring, ring: true);
+            FocusMarks.Draw(renderer, camera, ring, ReadingOrder.Bounds(ring, camera), ring: true);
+        }
+    }
+
+    /// <summary>While the pointer carries something over a drop spot, the spot's mark goes beneath what is carried.</summary>
+    public SceneObject? DrawnBeneath => _hoverBeneath ? _pointerCarried : null;
+
+    /// <summary>The drop spot's mark, round the spot's picture (or the picture of the slot it belongs to).</summary>
+    public void DrawBeneath(IRenderer renderer, Camera camera)
+    {
+        if (_hoverBeneath && HoverMark is { ActiveInHierarchy: true } spot)
+        {
+            FocusMarks.Draw(renderer, camera, spot, ReadingOrder.PictureBounds(spot, camera), ring: false);
         }
     }
 
@@ -245,6 +263,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         Ring = null;
         RingShown = false;
         HoverMark = null;
+        _hoverBeneath = false;
         _pressKey = null;
         _pointerCarried = null;
         _pointerSpots.Clear();
@@ -580,9 +599,11 @@ public sealed class Focus : SceneSystem, IDrawOverlay
             }
 
             HoverMark = SpotUnder(input.PointerPosition, carried);
+            _hoverBeneath = HoverMark is not null;
             return;
         }
 
+        _hoverBeneath = false;
         _pointerCarried = null;
         _pointerSpots.Clear();
         HoverMark = Pressable.AtOrAbove(router.Hovered);

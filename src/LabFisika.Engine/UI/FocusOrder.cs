@@ -68,6 +68,24 @@ internal sealed class ReadingOrder
         return new RectF(p.X, p.Y, 0, 0);
     }
 
+    /// <summary>What an object looks like on screen: its own picture, else its parent's (a slot's hit area inside the slot's frame), else <see cref="Bounds"/>.</summary>
+    public static RectF PictureBounds(SceneObject obj, Camera camera)
+    {
+        for (SceneObject? o = obj; o is not null && (o == obj || o == obj.Parent); o = o == obj ? obj.Parent : null)
+        {
+            IReadOnlyList<Component> list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Renderer2D { Enabled: true } r and not UiElement && r.TryGetScreenBounds(camera, out RectF b) && b.Width > 0 && b.Height > 0)
+                {
+                    return b;
+                }
+            }
+        }
+
+        return Bounds(obj, camera);
+    }
+
     public static System.Numerics.Vector2 Centre(in RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     /// <summary>Whether the keyboard passes <paramref name="obj"/> by (<see cref="FocusOrder.Skip"/>).</summary>
@@ -163,10 +181,9 @@ internal static class FocusMarks
     /// <summary>The ring's line width for the window: thin in a small window, never hairline.</summary>
     public static float Thickness(Camera camera) => Math.Clamp(camera.ViewportHeight / 270f, 2f, 6f);
 
-    /// <summary>Draws a mark around <paramref name="obj"/>, clipped as the object is.</summary>
-    public static void Draw(IRenderer renderer, Camera camera, SceneObject obj, bool ring)
+    /// <summary>Draws a mark around <paramref name="r"/>, the screen rectangle of <paramref name="obj"/>, clipped as the object is.</summary>
+    public static void Draw(IRenderer renderer, Camera camera, SceneObject obj, RectF r, bool ring)
     {
-        RectF r = ReadingOrder.Bounds(obj, camera);
         float t = Thickness(camera);
         float core = ring ? t : MathF.Max(1.5f, t * 0.6f);
         float edge = ring ? 1.5f : 1f;

@@ -293,6 +293,12 @@ public class KeyboardFocusTests
         Move(3, 0, held: true);
         Assert.Same(slot, Keys.HoverMark);
 
+        // The spot's mark goes beneath the carried card's picture (drawn first here), the card's outline over all.
+        var renderer = new RecordingRenderer { Record = true };
+        Rt.Draw(renderer, 1280, 720);
+        string[] calls = [.. renderer.Calls.Where(c => !c.Contains("clip", StringComparison.Ordinal)).Select(c => c.Split(' ')[0])];
+        Assert.Equal(["stroke", "stroke", "rect", "rect", "stroke", "stroke"], calls);
+
         void Move(float x, float y, bool held)
         {
             Vector3 s = Rt.Camera.WorldToScreen(new Vector3(x, y, 0));
