@@ -1,3 +1,4 @@
+using LabFisika.App.Presentation;
 using LabFisika.Engine.Basics;
 using LabFisika.Engine.Rendering;
 using LabFisika.Engine.Scenes;
@@ -38,6 +39,12 @@ public static class SceneTextSizes
         var camera = new Camera();
         camera.CopyFrom(content.Camera);
         camera.SetViewport(width, height);
+        if (content.Roots.Any(FitsToWindow))
+        {
+            // The size the scene's camera will be fitted to in its first frame.
+            camera.OrthographicSize = Screen.SizeFor(camera.Aspect);
+        }
+
         foreach (SceneObject root in content.Roots)
         {
             Visit(root, probe, camera);
@@ -45,6 +52,9 @@ public static class SceneTextSizes
 
         return probe.Sizes;
     }
+
+    private static bool FitsToWindow(SceneObject o) =>
+        o.GetComponent<Screen>() is not null || o.Transform.Children.Any(c => FitsToWindow(c.Object));
 
     // Hidden objects too: a panel shown later draws at the same sizes.
     private static void Visit(SceneObject o, TextSizeProbe probe, Camera camera)

@@ -33,12 +33,17 @@ public sealed class KeyboardWindowTests(WindowFixture fixture)
             XDoTool.Run(xdotool, display, "mousemove", "--window", window, "1240", "40");
             Inspect(p, dump).Dispose();
 
-            Key(xdotool, display, "Tab");
-            using (JsonDocument first = Inspect(p, dump))
+            // Tab until the first card (what comes before it in the top rows is the scene's own business).
+            string? ring = null;
+            for (int i = 0; i < 4 && ring != "objek/kartu_panjang"; i++)
             {
-                Assert.Equal("objek/kartu_panjang", Keyboard(first, "ring"));
-                Assert.True(first.RootElement.GetProperty("keyboard").GetProperty("ringShown").GetBoolean());
+                Key(xdotool, display, "Tab");
+                using JsonDocument now = Inspect(p, dump);
+                ring = Keyboard(now, "ring");
+                Assert.True(now.RootElement.GetProperty("keyboard").GetProperty("ringShown").GetBoolean());
             }
+
+            Assert.Equal("objek/kartu_panjang", ring);
 
             // Picked up, steered two slots on from the first (kelvin, kandela, meter), dropped.
             Key(xdotool, display, "Return");

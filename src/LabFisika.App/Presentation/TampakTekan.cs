@@ -83,7 +83,7 @@ public sealed class TampakTekan : Component
         {
             if (list[i] is Renderer2D r)
             {
-                r.Tint = tint;
+                r.Highlight = tint;
             }
         }
     }

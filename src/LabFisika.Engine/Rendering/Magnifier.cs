@@ -66,7 +66,7 @@ public sealed class Magnifier : Renderer2D
         RectF lens = Lens(camera);
         float unit = MathF.Min(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)) * camera.PixelsPerUnit;
         float corner = MathF.Min(Corner * unit, MathF.Min(lens.Width, lens.Height) / 2f);
-        renderer.FillRect(lens, corner, Background.Multiply(Tint));
+        renderer.FillRect(lens, corner, Background.Multiply(DrawTint));
 
         Vector3 centre = camera.WorldToScreen(Transform.Position);
         _zoomed.CopyFrom(camera);
@@ -88,7 +88,7 @@ public sealed class Magnifier : Renderer2D
         renderer.SetClip(Object.HasClip, Object.ClipRect);
         if (BorderWidth > 0f)
         {
-            renderer.StrokeRect(lens, corner, BorderWidth * unit, Border.Multiply(Tint));
+            renderer.StrokeRect(lens, corner, BorderWidth * unit, Border.Multiply(DrawTint));
         }
     }
 

@@ -14,8 +14,17 @@ public abstract class Renderer2D : Component
     [SceneField]
     public int Order;
 
-    /// <summary>A colour multiplied into what is drawn (press and hover feedback); runtime state, not a scene value.</summary>
+    /// <summary>A colour multiplied into what is drawn (a pressed picture darkening); runtime state, not a scene value.</summary>
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>
+    /// A second colour multiplied into what is drawn, kept by the controls' own hover, press and
+    /// disabled looks, so that they and a component's <see cref="Tint"/> do not overwrite each other.
+    /// </summary>
+    public Color Highlight { get; set; } = Color.White;
+
+    /// <summary>What drawing multiplies in: the tint and the highlight together.</summary>
+    protected Color DrawTint => Tint.Multiply(Highlight);
 
     /// <summary>The frame this renderer last faulted in, so a fault is logged once per frame however many passes draw it.</summary>
     internal long FaultFrame { get; set; } = -1;

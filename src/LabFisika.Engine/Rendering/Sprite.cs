@@ -52,8 +52,8 @@ public sealed class Sprite : Renderer2D
 
     public override void Draw(IRenderer renderer, Camera camera)
     {
-        Color color = Color.Multiply(Tint);
-        Color outline = OutlineColor.Multiply(Tint);
+        Color color = Color.Multiply(DrawTint);
+        Color outline = OutlineColor.Multiply(DrawTint);
         Vector3 scale = Transform.LossyScale;
         Vector2 world = new(Size.X * scale.X, Size.Y * scale.Y);
         RectF r = camera.WorldBoxToScreen(Transform.Position, world);
@@ -94,5 +94,12 @@ public sealed class Sprite : Renderer2D
         }
     }
 
-    protected internal override void WriteState(StateWriter state) => state.String("color", Color.ToHex());
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("color", Color.ToHex());
+        if (Object.Runtime is { } rt && TryGetScreenBounds(rt.Camera, out RectF r))
+        {
+            state.Rect("drawnRect", r.X, r.Y, r.Width, r.Height);
+        }
+    }
 }

@@ -102,9 +102,50 @@ public sealed class TextLabel : Renderer2D
                 TextAlign.Right => centre.X + (widthPx / 2f) - w,
                 _ => centre.X - (w / 2f),
             };
-            renderer.Text(line, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), sizePx, Color.Multiply(Tint), Bold);
+            renderer.Text(line, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), sizePx, Color.Multiply(DrawTint), Bold);
         }
     }
 
-    protected internal override void WriteState(StateWriter state) => state.String("text", Text);
+    protected internal override void WriteState(StateWriter state)
+    {
+        state.String("text", Text);
+        if (Object.Runtime is { } rt && DrawnBounds(rt.Camera) is { } r)
+        {
+            state.Rect("drawnRect", r.X, r.Y, r.Width, r.Height);
+        }
+    }
+
+    /// <summary>The screen rectangle the lines of the last layout cover (glyph boxes: a line's width by the font height), or null when nothing is drawn.</summary>
+    public RectF? DrawnBounds(Camera camera)
+    {
+        float ppu = camera.PixelsPerUnit;
+        Vector3 scale = Transform.LossyScale;
+        float sizePx = Size * MathF.Abs(scale.Y) * ppu;
+        if (sizePx < 1f || _lines.Count == 0 || _laidOutSizePx <= 0f)
+        {
+            return null;
+        }
+
+        float zoom = sizePx / _laidOutSizePx;
+        float widthPx = Width * MathF.Abs(scale.X) * ppu;
+        Vector3 centre = camera.WorldToScreen(Transform.Position);
+        float lineHeight = sizePx * LineSpacing;
+        float top = centre.Y - ((lineHeight * (_lines.Count - 1)) + sizePx) / 2f;
+        float left = float.MaxValue;
+        float right = float.MinValue;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float w = _widths[i] * zoom;
+            float x = Align switch
+            {
+                TextAlign.Left => centre.X - (widthPx / 2f),
+                TextAlign.Right => centre.X + (widthPx / 2f) - w,
+                _ => centre.X - (w / 2f),
+            };
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + w);
+        }
+
+        return new RectF(left, top, right - left, (lineHeight * (_lines.Count - 1)) + sizePx);
+    }
 }

@@ -18,6 +18,9 @@ public sealed record PlatformServices(ILog Log, PreferenceStore Prefs)
     /// <summary>Makes the sound; the null backend keeps every audio source's state exact without it.</summary>
     public IAudioBackend Audio { get; init; } = NullAudioBackend.Instance;
 
+    /// <summary>The device the application runs on: the desktop host is one, and so are the tests unless they say otherwise.</summary>
+    public DevicePlatform Platform { get; init; } = DevicePlatform.Desktop;
+
     /// <summary>An in-memory store, a memory log and recording fakes for the rest.</summary>
     public static PlatformServices ForTests(PreferenceStore? prefs = null) =>
         new(new MemoryLog(), prefs ?? PreferenceStore.InMemory()) { Clock = new ManualClock(), Audio = new RecordingAudioBackend() };

@@ -29,6 +29,14 @@ public sealed class StateWriter
         }
     }
 
+    public void Number(string key, float v)
+    {
+        if (TryBegin(key))
+        {
+            Number(_w, key, v);
+        }
+    }
+
     public void Numbers(string key, Vector2 v)
     {
         if (TryBegin(key))

@@ -105,7 +105,7 @@ public sealed class Button : UiElement
         {
             if (list[i] is Renderer2D r && r != this)
             {
-                r.Tint = tint;
+                r.Highlight = tint;
             }
         }
     }

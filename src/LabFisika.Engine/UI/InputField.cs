@@ -120,7 +120,7 @@ public sealed class InputField : UiElement
         SyncIn();
         RectF box = ScreenRect(camera);
         float unit = UnitPixels(camera);
-        Color tint = Tint;
+        Color tint = DrawTint;
         float corner = MathF.Min(Corner * unit, MathF.Min(box.Width, box.Height) / 2f);
         renderer.FillRect(box, corner, (Interactable ? Color : Color.Multiply(new Color(0.9f, 0.9f, 0.9f))).Multiply(tint));
         bool focused = IsFocused;

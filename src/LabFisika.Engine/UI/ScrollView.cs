@@ -98,7 +98,7 @@ public sealed class ScrollView : UiElement
         if (Color.A > 0f)
         {
             RectF r = ScreenRect(camera);
-            renderer.FillRect(r, MathF.Min(Corner * UnitPixels(camera), MathF.Min(r.Width, r.Height) / 2f), Color.Multiply(Tint));
+            renderer.FillRect(r, MathF.Min(Corner * UnitPixels(camera), MathF.Min(r.Width, r.Height) / 2f), Color.Multiply(DrawTint));
         }
     }
 

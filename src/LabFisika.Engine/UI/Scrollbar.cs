@@ -83,7 +83,7 @@ public sealed class Scrollbar : UiElement
     {
         RectF track = ScreenRect(camera);
         float radius = MathF.Min(track.Width, track.Height) / 2f;
-        renderer.FillRect(track, radius, TrackColor.Multiply(Tint));
+        renderer.FillRect(track, radius, TrackColor.Multiply(DrawTint));
         RectF handle = HandleRect(camera);
         Color color = Interactable ? HandleColor : HandleColor.WithAlpha(HandleColor.A * 0.5f);
         if (_dragging)
@@ -91,7 +91,7 @@ public sealed class Scrollbar : UiElement
             color = new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, color.A);
         }
 
-        renderer.FillRect(handle, MathF.Min(handle.Width, handle.Height) / 2f, color.Multiply(Tint));
+        renderer.FillRect(handle, MathF.Min(handle.Width, handle.Height) / 2f, color.Multiply(DrawTint));
     }
 
     protected internal override void Start() => SetValueWithoutNotify(Value);

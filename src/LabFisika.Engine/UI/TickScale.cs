@@ -222,8 +222,8 @@ public sealed class TickScale : Renderer2D
             to = Math.Min(to, (int)MathF.Floor(MathF.Max(i0, i1)));
         }
 
-        Color color = Color.Multiply(Tint);
-        Color labelColor = LabelColor.Multiply(Tint);
+        Color color = Color.Multiply(DrawTint);
+        Color labelColor = LabelColor.Multiply(DrawTint);
         float labelPx = LabelSize * MathF.Abs(Vertical ? s.X : s.Y) * ppu;
         bool labels = LabelEvery > 0 && labelPx >= 1f;
         if (labels)

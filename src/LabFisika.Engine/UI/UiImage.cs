@@ -33,7 +33,7 @@ public sealed class UiImage : UiElement
         RectF r = ScreenRect(camera);
         float unit = UnitPixels(camera);
         float corner = MathF.Min(Corner * unit, MathF.Min(r.Width, r.Height) / 2f);
-        Color tint = Tint;
+        Color tint = DrawTint;
         if (Color.A > 0f)
         {
             renderer.FillRect(r, corner, Color.Multiply(tint));

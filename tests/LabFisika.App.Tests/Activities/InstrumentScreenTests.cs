@@ -380,6 +380,9 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open(scene);
         h.Runtime.Draw(new RecordingRenderer(), width, height);
+
+        // The camera fits the new window shape in the next frame.
+        h.Frame();
         Click(h, "tombol_kaca");
         Magnifier lens = h.Runtime.Find("kaca")!.Require<Magnifier>();
         InstrumentExercise exercise = InstrumentExercise.On(h.Get(scene == "mikrometer" ? "mikro/gerak/skala_nonius/alat" : "jangka/alat"));
@@ -588,6 +591,9 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("jangka_sorong");
         h.Runtime.Draw(new RecordingRenderer(), width, height);
+
+        // The camera fits the new window shape in the next frame.
+        h.Frame();
         JangkaSorong caliper = h.Get("jangka/alat").Require<JangkaSorong>();
         TickScale main = h.Get("jangka/skala_utama").Require<TickScale>();
         float mm = main.TickWorld(1).X - main.TickWorld(0).X;
@@ -624,6 +630,9 @@ public partial class InstrumentScreenTests
     {
         Harness h = Open("mikrometer");
         h.Runtime.Draw(new RecordingRenderer(), width, height);
+
+        // The camera fits the new window shape in the next frame.
+        h.Frame();
         Mikrometer gauge = h.Get("mikro/gerak/skala_nonius/alat").Require<Mikrometer>();
         TickScale thimble = h.Get("mikro/gerak/skala_nonius/alat/pita/skala_putar").Require<TickScale>();
         float datumY = h.ScreenOf(h.Get("mikro/garis_pembacaan").Transform.Position).Y;

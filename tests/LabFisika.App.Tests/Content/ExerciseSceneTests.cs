@@ -280,7 +280,7 @@ public class ExerciseSceneTests
         (Harness h, HukumPascal press) = PressWithLoad("20");
         TampakTekan look = press.Object.Require<TampakTekan>();
         Sprite plate = press.Object.Require<Sprite>();
-        Assert.Equal(look.Mati, plate.Tint);
+        Assert.Equal(look.Mati, plate.Highlight);
 
         press.GayaInput!.Text = "100";
         h.Frames(2);
@@ -289,11 +289,11 @@ public class ExerciseSceneTests
         h.Frame(at, false);
         h.Frame(at, true);
         h.Frame(at, true);
-        Assert.Equal(look.Tekan, plate.Tint);
-        Assert.Equal(look.Tekan, press.Object.FindChild("label")!.Require<TextLabel>().Tint);
+        Assert.Equal(look.Tekan, plate.Highlight);
+        Assert.Equal(look.Tekan, press.Object.FindChild("label")!.Require<TextLabel>().Highlight);
         h.Frame(at, false);
         h.Frame(at, false);
-        Assert.Equal(look.Sorot, plate.Tint);
+        Assert.Equal(look.Sorot, plate.Highlight);
     }
 
     [Fact]

@@ -86,16 +86,23 @@ public class KeyboardSceneTests
     public void Tab_reads_the_units_exercise_row_by_row_and_wraps_both_ways()
     {
         Harness h = Open("latihan_seret");
-        string[] expected = [.. CardRow, "tombol_kembali", "tombol_ulangi"];
-        Assert.Equal(expected, h.Runtime.Keyboard.TabOrder().Select(o => o.Name));
+        List<SceneObject> order = [.. h.Runtime.Keyboard.TabOrder()];
+        List<string> names = [.. order.Select(o => o.Name)];
+
+        // The card row left to right, then the bottom row's buttons left to right.
+        Assert.Equal(CardRow, names.Where(n => n.StartsWith("kartu_", StringComparison.Ordinal)));
+        int lastCard = names.IndexOf(CardRow[^1]);
+        Assert.Equal(CardRow.Length - 1, lastCard - names.IndexOf(CardRow[0]));
+        Assert.True(lastCard < names.IndexOf("tombol_kembali") && names.IndexOf("tombol_kembali") < names.IndexOf("tombol_ulangi"), string.Join(", ", names));
+        Assert.DoesNotContain("pos", names);
 
         Tap(h, Key.Tab);
-        Assert.Equal("kartu_panjang", h.Runtime.Keyboard.Ring!.Name);
+        Assert.Same(order[0], h.Runtime.Keyboard.Ring);
         Assert.True(h.Runtime.Keyboard.RingShown);
         Tap(h, Key.Tab, shift: true);
-        Assert.Equal("tombol_ulangi", h.Runtime.Keyboard.Ring!.Name);
+        Assert.Same(order[^1], h.Runtime.Keyboard.Ring);
         Tap(h, Key.Tab);
-        Assert.Equal("kartu_panjang", h.Runtime.Keyboard.Ring!.Name);
+        Assert.Same(order[0], h.Runtime.Keyboard.Ring);
     }
 
     [Fact]

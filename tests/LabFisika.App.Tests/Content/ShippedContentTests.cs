@@ -45,6 +45,9 @@ public class ShippedContentTests
     public void A_run_starts_in_loading_reaches_the_menu_opens_the_exercise_and_escape_comes_back()
     {
         PreferenceStore prefs = PreferenceStore.InMemory();
+
+        // Not the first start: the welcome panel does not cover the menu.
+        prefs.SetInt("informasi_awal", 1);
         var h = new Harness(Catalog(), "loading", prefs, Clips);
         for (int i = 0; i < 150 && h.Runtime.CurrentSceneName == "loading"; i++)
         {
