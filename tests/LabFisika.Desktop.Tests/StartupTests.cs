@@ -51,6 +51,9 @@ public sealed class StartupTests(WindowFixture fixture)
             ]
             """);
         string[] common = ["--scene", "latihan_seret", "--window", "1280x720", "--fixed-dt", "0.016"];
+
+        // The menu has been seen once, so its first-run welcome does not cover the button.
+        Assert.Equal(0, DesktopProgram.Run(["--scene", "main", "--frames", "2", "--data-dir", dir.File("d2")], display).ExitCode);
         RunResult fresh = DesktopProgram.Run([.. common, "--frames", "20", "--data-dir", dir.File("d1"), "--dump-state", dir.File("fresh.json")], display);
         RunResult again = DesktopProgram.Run(
             [.. common, "--frames", "60", "--play", dir.File("again.json"), "--data-dir", dir.File("d2"), "--dump-state", dir.File("again-end.json")],

@@ -97,6 +97,10 @@ public sealed class Sprite : Renderer2D
     protected internal override void WriteState(StateWriter state)
     {
         state.String("color", Color.ToHex());
+        if (DrawTint != Color.White)
+        {
+            state.String("tint", DrawTint.ToHex());
+        }
         if (Object.Runtime is { } rt && TryGetScreenBounds(rt.Camera, out RectF r))
         {
             state.Rect("drawnRect", r.X, r.Y, r.Width, r.Height);

@@ -286,4 +286,35 @@ public class PressFeedbackTests
         Assert.Equal(Vector3.One, b.Transform.LocalScale);
         Assert.True(h.Log.Contains("setscale"));
     }
+
+    [Fact]
+    public void Pressing_and_releasing_a_button_with_every_feedback_on_a_fitted_camera_allocates_nothing()
+    {
+        SceneObject cam = Harness.Obj("Main Camera", Vector3.Zero, new CameraView(), new Screen());
+        (Harness h, SceneObject b) = Scene(Vector3.One, true, Collider(), new Button { Size = new Vector2(2, 1) }, new TombolScale(), new TombolGelap(), new SuaraTombol(), new KlikTombol { SuaraTombol = "click" });
+        h.Runtime.Attach(cam);
+        Vector2 on = h.ScreenOf(At);
+        Vector2 off = h.ScreenOf(new Vector3(-6, -4, 0));
+        void Cycle()
+        {
+            h.Frame(on, true);
+            h.Frame(on, true);
+            h.Frame(off, true);
+            h.Frame(off, false);
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Cycle();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.One, b.Transform.LocalScale);
+    }
 }
