@@ -40,6 +40,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
     private int _dropWaited;
     private bool _ringReachable;
     private bool _hoverBeneath;
+    private SceneObject? _returnTo;
 
     private Focus(SceneRuntime runtime)
         : base(runtime) => runtime.Drawing.AddOverlay(this);
@@ -111,7 +112,14 @@ public sealed class Focus : SceneSystem, IDrawOverlay
             return;
         }
 
-        int at = _order.IndexOf(from ?? Ring!);
+        SceneObject? here = from ?? Ring;
+        if (here is { ActiveInHierarchy: true } && !_order.Contains(here))
+        {
+            // Covered (a pop-up over it): the ring comes back here when what covers it goes.
+            _returnTo = here;
+        }
+
+        int at = here is null ? -1 : _order.IndexOf(here);
         int next = at < 0 ? (backwards ? _order.Count - 1 : 0) : (at + (backwards ? _order.Count - 1 : 1)) % _order.Count;
         MoveRing(_order[next]);
     }
@@ -241,7 +249,12 @@ public sealed class Focus : SceneSystem, IDrawOverlay
 
         if (Ring == obj)
         {
-            Ring = null;
+            Ring = _returnTo is { ActiveInHierarchy: true } back && back != obj ? back : null;
+            _returnTo = null;
+        }
+        else if (_returnTo == obj)
+        {
+            _returnTo = null;
         }
 
         if (HoverMark == obj)
@@ -261,6 +274,7 @@ public sealed class Focus : SceneSystem, IDrawOverlay
         Set(null);
         EndCarry();
         Ring = null;
+        _returnTo = null;
         RingShown = false;
         HoverMark = null;
         _hoverBeneath = false;

@@ -88,6 +88,31 @@ public class KeyboardFocusTests
         Assert.Same(ok, Keys.Ring);
     }
 
+    [Fact]
+    public void When_a_pop_up_opened_from_the_ring_closes_the_ring_goes_back_to_its_opener()
+    {
+        SceneObject popup = World.Obj("popup", new UiRect { Size = new(20, 20), PointerFilter = PointerFilter.Stop });
+        SceneObject close = World.Under(popup, World.Obj("close", new Button(), new Toggle { Target = popup }));
+        SceneObject open = At(World.Obj("open", new Button(), new Toggle { Target = popup }), -3, 0);
+        popup.SetActive(false);
+        Build(open, Pad("other", 3, 0), popup);
+
+        Tap(Key.Tab);
+        Assert.Same(open, Keys.Ring);
+        Tap(Key.Enter);
+        _world.Frames(1);
+        Assert.True(popup.ActiveInHierarchy);
+        Tap(Key.Tab);
+        Assert.Same(close, Keys.Ring);
+        Tap(Key.Enter);
+        _world.Frames(1);
+        Assert.False(popup.ActiveInHierarchy);
+        Assert.Same(open, Keys.Ring);
+        Assert.True(Keys.RingShown);
+        Tap(Key.Tab);
+        Assert.Equal("other", Keys.Ring!.Name);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
@@ -340,6 +365,14 @@ public class KeyboardFocusTests
     private string[] Pointer() =>
         [.. _log.Where(e => !e.EndsWith(".frame", StringComparison.Ordinal) && !e.Contains(".stay:", StringComparison.Ordinal)
             && !e.EndsWith(".enter", StringComparison.Ordinal) && !e.EndsWith(".exit", StringComparison.Ordinal))];
+
+    /// <summary>A click switches <see cref="Target"/> on or off.</summary>
+    private sealed class Toggle : Component
+    {
+        public SceneObject? Target;
+
+        protected internal override void PointerClick(PointerEvent e) => Target!.SetActive(!Target.ActiveSelf);
+    }
 
     /// <summary>A thing to carry that names its spots and says how each press of it ended.</summary>
     private sealed class Carriable : Component, IKeyboardCarry
