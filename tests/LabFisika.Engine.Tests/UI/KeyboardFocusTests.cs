@@ -71,6 +71,15 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_scene_file_sets_the_tab_order_with_focus_order()
+    {
+        SceneContent built = Loading.Content.Build(Loading.Content.Objects(
+            """{ "name": "a", "components": [ { "type": "focus_order", "order": -2, "skip": true } ] }"""));
+        FocusOrder order = built.Roots[0].Require<FocusOrder>();
+        Assert.Equal((-2, true), (order.Order, order.Skip));
+    }
+
+    [Fact]
     public void What_a_panel_covers_is_left_out_and_tab_wraps_both_ways()
     {
         SceneObject panel = At(World.Obj("panel", new UiRect { Size = new(4, 4), PointerFilter = PointerFilter.Stop }), 3, 0);
