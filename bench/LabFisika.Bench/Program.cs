@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|scenes|widgets|load|startup|window|settings|richtext|ads|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup|window|settings|richtext|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -17,6 +17,11 @@ if (what is "soak")
 if (what is "frames" or "all")
 {
     FrameBench.Run(root);
+}
+
+if (what is "keyboard" or "all")
+{
+    KeyboardBench.Run(root);
 }
 
 if (what is "scenes" or "all")

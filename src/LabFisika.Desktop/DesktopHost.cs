@@ -64,6 +64,9 @@ public sealed class DesktopHost
         var renderer = new RaylibRenderer(fontCache);
         runtime.TextMetrics = renderer;
 
+        // Tab, Enter and Space work in every scene, whatever its first component asks for.
+        Engine.UI.Focus.In(runtime);
+
         long t = Stopwatch.GetTimestamp();
         runtime.LoadFirstScene(_options.Scene);
         StartupTimeline.Phase("scene-load", t);

@@ -2,6 +2,7 @@ using System.Numerics;
 using LabFisika.Engine.Physics2D;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
 
 namespace LabFisika.App.Activities;
 
@@ -10,9 +11,14 @@ namespace LabFisika.App.Activities;
 /// a slot or home, and the overlap bookkeeping. A primary press on the picture's collider is
 /// <see cref="Tekan"/>, every frame it stays down <see cref="Drag"/>, its release (wherever it is)
 /// <see cref="Lepas"/>. While a finish panel is up (<see cref="Modal"/>) presses are ignored.
+/// The keyboard carries it the same way (its press led from slot to slot); a press taken back
+/// (Escape) is let go as a drop beside every slot.
 /// </summary>
-public abstract class CarriedPicture : Component
+public abstract class CarriedPicture : Component, IKeyboardCarry
 {
+    /// <summary>What every slot of the drag exercises is named.</summary>
+    public const string SlotName = "pos";
+
     [SceneField]
     public Vector3 Trans;
     [SceneField("newScale_tempel")]
@@ -52,8 +58,23 @@ public abstract class CarriedPicture : Component
 
     public abstract void Tekan();
 
-    public void Drag() =>
-        DragMotion.Carry(Transform, MainCamera, Input.PointerPosition, NiceDrag, _posX, _posY, _dist, NewScaleDrag, Backspeed, NewZTrans);
+    public void Drag() => Drag(Input.PointerPosition);
+
+    /// <summary>One frame of carrying towards <paramref name="pointer"/> (window pixels).</summary>
+    public void Drag(Vector2 pointer) =>
+        DragMotion.Carry(Transform, MainCamera, pointer, NiceDrag, _posX, _posY, _dist, NewScaleDrag, Backspeed, NewZTrans);
+
+    /// <summary>Every slot that takes a drop now, right or wrong: the keyboard offers them all.</summary>
+    public void DropSpots(List<SceneObject> spots)
+    {
+        foreach (SceneObject o in Runtime.AllObjects())
+        {
+            if (o.Name == SlotName && o.ActiveInHierarchy && o.GetComponent<Collider2D>() is { Enabled: true })
+            {
+                spots.Add(o);
+            }
+        }
+    }
 
     public abstract void Lepas();
 
@@ -81,7 +102,8 @@ public abstract class CarriedPicture : Component
     {
         if (_pressed && UsePrimary(e))
         {
-            Drag();
+            // Where the pointer is, or where the keyboard leads the press.
+            Drag(e.Position);
         }
     }
 
@@ -90,6 +112,12 @@ public abstract class CarriedPicture : Component
         if (_pressed && UsePrimary(e))
         {
             _pressed = false;
+            if (e.Cancelled)
+            {
+                // Taken back: over no slot, whatever it touched on the way.
+                OnPos = false;
+            }
+
             Lepas();
         }
     }

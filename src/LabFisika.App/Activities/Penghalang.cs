@@ -10,6 +10,9 @@ namespace LabFisika.App.Activities;
 [SceneComponent("penghalang")]
 public sealed class Penghalang : Component
 {
+    /// <summary>It takes presses only to keep them from the board: nothing to press for the keyboard or the hover mark.</summary>
+    public override bool HandlesPresses => false;
+
     protected override void PointerDown(PointerEvent e) => e.Use();
 
     protected override void PointerUp(PointerEvent e) => e.Use();

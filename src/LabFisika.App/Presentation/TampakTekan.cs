@@ -26,6 +26,9 @@ public sealed class TampakTekan : Component
     private bool _hover;
     private bool _pressed;
 
+    /// <summary>Feedback only: the control's own component makes its object a thing to press.</summary>
+    public override bool HandlesPresses => false;
+
     /// <summary>The tint applied in the last frame.</summary>
     public Color Tint { get; private set; } = Color.White;
 

@@ -31,6 +31,10 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
     private readonly PointerEvent _event = new();
     private readonly Press[] _presses = [new(), new(), new()];
 
+    // The keyboard's press (Enter or Space on the focused object) has its own record and event.
+    private readonly PointerEvent _keyEvent = new();
+    private readonly Press _key = new();
+
     // The objects under the pointer, root first; the last is the hovered one.
     private List<SceneObject> _chain = [];
     private List<SceneObject> _nextChain = [];
@@ -135,6 +139,14 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
             _chain.RemoveRange(at, _chain.Count - at);
         }
 
+        if (_key.Down && _key.Owner == obj)
+        {
+            _key.Clear();
+            PrepareKey(_key.Last);
+            _keyEvent.Cancelled = true;
+            Deliver(_keyEvent, obj, Hook.PointerCancel, leaving: true);
+        }
+
         for (int b = 0; b < _presses.Length; b++)
         {
             Press p = _presses[b];
@@ -166,6 +178,15 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
     internal void Reset()
     {
         _chain.Clear();
+        if (_key.Down && _key.Owner is { } keyOwner)
+        {
+            _key.Clear();
+            PrepareKey(_key.Last);
+            _keyEvent.Cancelled = true;
+            Deliver(_keyEvent, keyOwner, Hook.PointerCancel, leaving: true);
+        }
+
+        _key.Clear();
         for (int b = 0; b < _presses.Length; b++)
         {
             Press p = _presses[b];
@@ -220,6 +241,99 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
         }
 
         return null;
+    }
+
+    // ---- keyboard presses ----
+
+    /// <summary>A pointer button is down: the pointer owns the scene's presses until it is up.</summary>
+    public bool PointerPressed => Captured();
+
+    /// <summary>The object that owns the primary button's press (what the pointer carries), or null.</summary>
+    public SceneObject? PointerOwner => _presses[(int)PointerButton.Primary].Down ? _presses[(int)PointerButton.Primary].Owner : null;
+
+    /// <summary>The object that owns the keyboard's press, or null when none is held.</summary>
+    public SceneObject? KeyPressOwner => _key.Down ? _key.Owner : null;
+
+    /// <summary>
+    /// The keyboard presses <paramref name="target"/> as the pointer would at <paramref name="at"/>:
+    /// a primary down bubbles up from it, and the object that used it owns the press (if nobody
+    /// did, the target). Returns the owner, or null when the down switched it off; <paramref name="used"/>
+    /// says whether a handler took the down.
+    /// </summary>
+    public SceneObject? BeginKeyPress(SceneObject target, Vector2 at, out bool used)
+    {
+        EndKeyPress(at, cancelled: true, carried: false);
+        _key.Clear();
+        _key.Down = true;
+        _key.Origin = at;
+        _key.Last = at;
+        _key.Hit = target;
+        _key.OnUi = target.GetComponent<IUiPointerTarget>() is not null;
+        PrepareKey(at);
+        SceneObject? taker = Bubble(_keyEvent, target, Hook.PointerDown, honourStop: true, out _);
+        used = taker is not null;
+        SceneObject user = taker ?? target;
+        _key.Owner = user.ActiveInHierarchy ? user : null;
+        if (_key.Owner is null)
+        {
+            _key.Clear();
+        }
+
+        return _key.Owner;
+    }
+
+    /// <summary>One frame of the keyboard's press held, at <paramref name="at"/> (where a carried thing is led).</summary>
+    public void HoldKeyPress(Vector2 at)
+    {
+        if (!_key.Down || _key.Owner is not { } owner)
+        {
+            return;
+        }
+
+        PrepareKey(at);
+        _keyEvent.Delta = at - _key.Last;
+        _key.Last = at;
+        Bubble(_keyEvent, owner, Hook.PointerHeld, honourStop: true, out _);
+    }
+
+    /// <summary>
+    /// Ends the keyboard's press at <paramref name="at"/>: an up bubbles from its owner, then a click
+    /// unless it was <paramref name="cancelled"/> (taken back: what was carried goes back) or
+    /// <paramref name="carried"/> (moved as a drag is, and dropped).
+    /// </summary>
+    public void EndKeyPress(Vector2 at, bool cancelled, bool carried)
+    {
+        if (!_key.Down)
+        {
+            return;
+        }
+
+        SceneObject? owner = _key.Owner;
+        PrepareKey(at);
+        _key.Clear();
+        if (owner is null)
+        {
+            return;
+        }
+
+        _keyEvent.Cancelled = cancelled;
+        _keyEvent.Dragging = carried;
+        Bubble(_keyEvent, owner, Hook.PointerUp, honourStop: true, out _);
+        if (!cancelled && !carried && owner.ActiveInHierarchy)
+        {
+            PrepareKey(at);
+            Bubble(_keyEvent, owner, Hook.PointerClick, honourStop: true, out _);
+        }
+    }
+
+    /// <summary>Whether a press at <paramref name="point"/> would reach <paramref name="target"/> now (nothing covers it there).</summary>
+    public bool Reaches(SceneObject target, Vector2 point) => RouteReaches(point, target);
+
+    private void PrepareKey(Vector2 at)
+    {
+        _keyEvent.Reset(PointerButton.Primary, at, Vector2.Zero, _key.Hit, _key.OnUi);
+        _keyEvent.PressPosition = _key.Origin;
+        _keyEvent.FromKeyboard = true;
     }
 
     // ---- hit testing ----
@@ -543,7 +657,10 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
     /// used it. With <paramref name="honourStop"/>, an object that stops the pointer is the last
     /// told, and <paramref name="stopped"/> says the event went no further.
     /// </summary>
-    private SceneObject? Bubble(SceneObject start, Hook hook, bool honourStop, out bool stopped)
+    private SceneObject? Bubble(SceneObject start, Hook hook, bool honourStop, out bool stopped) =>
+        Bubble(_event, start, hook, honourStop, out stopped);
+
+    private SceneObject? Bubble(PointerEvent ev, SceneObject start, Hook hook, bool honourStop, out bool stopped)
     {
         stopped = false;
         for (SceneObject? o = start; o is not null; o = o.Parent)
@@ -554,8 +671,8 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
                 return null;
             }
 
-            Deliver(o, hook);
-            if (_event.Used)
+            Deliver(ev, o, hook, leaving: false);
+            if (ev.Used)
             {
                 return o;
             }
@@ -570,12 +687,12 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
         return null;
     }
 
-    private void Deliver(SceneObject obj, Hook hook) => Deliver(obj, hook, leaving: false);
+    private void Deliver(SceneObject obj, Hook hook) => Deliver(_event, obj, hook, leaving: false);
 
     /// <summary>Tells an object that is switching off (its components still live) that its press or drag is over.</summary>
-    private void DeliverLeaving(SceneObject obj, Hook hook) => Deliver(obj, hook, leaving: true);
+    private void DeliverLeaving(SceneObject obj, Hook hook) => Deliver(_event, obj, hook, leaving: true);
 
-    private void Deliver(SceneObject obj, Hook hook, bool leaving)
+    private void Deliver(PointerEvent ev, SceneObject obj, Hook hook, bool leaving)
     {
         IReadOnlyList<Component> list = obj.Components;
         for (int i = 0; i < list.Count; i++)
@@ -586,7 +703,7 @@ public sealed class PointerRouter(SceneRuntime owner) : SceneSystem(owner)
                 continue;
             }
 
-            HookDispatch.Call(Runtime, c, hook, _event);
+            HookDispatch.Call(Runtime, c, hook, ev);
         }
     }
 

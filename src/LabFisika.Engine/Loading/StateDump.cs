@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using LabFisika.Engine.Prefs;
 using LabFisika.Engine.Scenes;
+using LabFisika.Engine.UI;
 
 namespace LabFisika.Engine.Loading;
 
@@ -14,6 +15,17 @@ public static class StateDump
         w.WriteStartObject();
         w.WriteString("scene", runtime.CurrentSceneName);
         w.WriteNumber("frame", runtime.FrameCount);
+        if (runtime.FindSystem<Focus>() is { } keyboard)
+        {
+            // Where the keyboard is: the ring's object (shown or not) and what it carries.
+            w.WriteStartObject("keyboard");
+            w.WriteString("ring", keyboard.Ring?.Path);
+            w.WriteBoolean("ringShown", keyboard.RingShown);
+            w.WriteString("carried", keyboard.Carried?.Path);
+            w.WriteString("hover", keyboard.HoverMark?.Path);
+            w.WriteEndObject();
+        }
+
         w.WriteStartArray("objects");
         var state = new StateWriter(w);
         foreach (SceneObject o in runtime.AllObjects())

@@ -98,6 +98,10 @@ public sealed class PhysicsWorld2D : SceneSystem, IColliderList
         ForgetDestroyed();
     }
 
+    /// <summary>Whether the last step found <paramref name="a"/> and <paramref name="b"/> overlapping (and told both).</summary>
+    public bool OverlappedLastStep(Collider2D a, Collider2D b) =>
+        a.Id >= 0 && b.Id >= 0 && _previous.Contains(Key(a.Id, b.Id));
+
     internal void Register(Collider2D c)
     {
         if (c.Id < 0)

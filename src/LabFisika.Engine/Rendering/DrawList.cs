@@ -1,5 +1,6 @@
 using System.Numerics;
 using LabFisika.Engine.Basics;
+using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Text;
 
@@ -21,6 +22,8 @@ public sealed class DrawList(SceneRuntime runtime)
     private DrawKey[] _subtreeKeys = new DrawKey[64];
     private bool _drawingSubtree;
     private readonly Stack<(SceneObject Obj, bool HasClip, RectF Clip)> _walk = new();
+    private readonly List<IDrawOverlay> _overlays = [];
+    private int _beneathDrawn;
 
     /// <summary>Renderers drawn by the last layout.</summary>
     public int Count => _sorted;
@@ -106,9 +109,68 @@ public sealed class DrawList(SceneRuntime runtime)
         _sorted = Sort(_items, ref _keys);
     }
 
-    /// <summary>Draws the last layout through <paramref name="camera"/>.</summary>
-    public void Draw(IRenderer renderer, Camera camera) =>
+    /// <summary>Draws the last layout through <paramref name="camera"/>, then the overlays over it.</summary>
+    public void Draw(IRenderer renderer, Camera camera)
+    {
+        _beneathDrawn = 0;
         DrawItems(_items, _keys.AsSpan(0, _sorted), renderer, camera, lens: false, default);
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            // An object that was not drawn has nothing to be beneath: its mark goes over the scene.
+            if ((_beneathDrawn & (1 << i)) == 0 && _overlays[i].DrawnBeneath is not null)
+            {
+                Overlay(i, renderer, camera, beneath: true);
+            }
+
+            Overlay(i, renderer, camera, beneath: false);
+        }
+    }
+
+    private void Overlay(int i, IRenderer renderer, Camera camera, bool beneath)
+    {
+        try
+        {
+            if (beneath)
+            {
+                _overlays[i].DrawBeneath(renderer, camera);
+            }
+            else
+            {
+                _overlays[i].DrawOverlay(renderer, camera);
+            }
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"overlay {_overlays[i].GetType().Name} failed to draw: {ex.Message}");
+            renderer.SetClip(false, default);
+        }
+    }
+
+    /// <summary>Draws, just before the first picture of an overlay's <see cref="IDrawOverlay.DrawnBeneath"/> object, what goes beneath it; true when it drew.</summary>
+    private bool BeneathBefore(SceneObject o, IRenderer renderer, Camera camera)
+    {
+        bool drew = false;
+        for (int i = 0; i < _overlays.Count && i < 32; i++)
+        {
+            if ((_beneathDrawn & (1 << i)) == 0 && _overlays[i].DrawnBeneath is { } above && o.Transform.IsChildOf(above.Transform))
+            {
+                _beneathDrawn |= 1 << i;
+                Overlay(i, renderer, camera, beneath: true);
+                drew = true;
+            }
+        }
+
+        return drew;
+    }
+
+    /// <summary>Adds something the engine draws over every frame's scene (not through a lens).</summary>
+    public void AddOverlay(IDrawOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay))
+        {
+            _overlays.Add(overlay);
+        }
+    }
 
     /// <summary>
     /// Draws the renderers under <paramref name="root"/> (itself included) once more, through
@@ -170,6 +232,13 @@ public sealed class DrawList(SceneRuntime runtime)
             if (hasClip && r.TryGetScreenBounds(camera, out RectF bounds) && !bounds.Intersects(itemClip))
             {
                 continue;
+            }
+
+            if (!lens && _overlays.Count > 0 && BeneathBefore(o, renderer, camera))
+            {
+                // The mark lifted any clip: the next item sets its own again.
+                renderer.SetClip(false, default);
+                clipOn = false;
             }
 
             if (hasClip != clipOn || (hasClip && itemClip != current))
@@ -267,6 +336,21 @@ public sealed class DrawList(SceneRuntime runtime)
 
         private static DrawKey Of(SceneObject o) =>
             new(o.GetComponent<Renderer2D>()?.Order ?? 0, o.Transform.Position.Z, o.HierarchyOrder, 0, 0);
+    }
+}
+
+/// <summary>What the engine draws over the scene's own pictures (the focus ring, the hover mark); draws only, changes nothing.</summary>
+public interface IDrawOverlay
+{
+    /// <summary>Drawn over the whole scene.</summary>
+    void DrawOverlay(IRenderer renderer, Camera camera);
+
+    /// <summary>An object whose pictures go over <see cref="DrawBeneath"/> (a dragged card over the slot's mark), or null.</summary>
+    SceneObject? DrawnBeneath => null;
+
+    /// <summary>Drawn just before <see cref="DrawnBeneath"/>'s first picture, over everything drawn before it.</summary>
+    void DrawBeneath(IRenderer renderer, Camera camera)
+    {
     }
 }
 

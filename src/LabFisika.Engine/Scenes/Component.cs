@@ -65,6 +65,14 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && Object is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// Whether this component acts on a press of its object (so the object is something to press:
+    /// the keyboard's Tab reaches it and the pointer's hover marks it). By default: whether its
+    /// class handles a press going down, coming up or clicking. A component that takes presses
+    /// only to keep them from what lies below, or only to show feedback, says false.
+    /// </summary>
+    public virtual bool HandlesPresses => PressHandlers.Of(GetType());
+
     internal bool WasCreated { get; set; }
 
     internal bool HasStarted { get; set; }
@@ -200,4 +208,26 @@ public abstract class Component
     protected internal virtual void WriteState(StateWriter state)
     {
     }
+}
+
+/// <summary>Which component classes handle presses, found once per class from the hooks it overrides.</summary>
+internal static class PressHandlers
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Known = new();
+
+    private static readonly string[] Hooks = [nameof(Component.PointerDown), nameof(Component.PointerUp), nameof(Component.PointerClick)];
+
+    public static bool Of(Type type) => Known.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (string name in Hooks)
+        {
+            if (t.GetMethod(name, Flags, [typeof(PointerEvent)]) is { } m && m.DeclaringType != typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    });
 }

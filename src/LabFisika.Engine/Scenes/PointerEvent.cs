@@ -53,6 +53,9 @@ public sealed class PointerEvent
     /// <summary>The press or drag was cut off (its object switched off or destroyed, the scene left): no release follows.</summary>
     public bool Cancelled { get; internal set; }
 
+    /// <summary>The keyboard made this event (Enter or Space on the focused object), not a pointer button.</summary>
+    public bool FromKeyboard { get; internal set; }
+
     public bool Used { get; private set; }
 
     public bool IsPrimary => Button == PointerButton.Primary;
@@ -68,6 +71,7 @@ public sealed class PointerEvent
         OnUi = onUi;
         Wheel = Vector2.Zero;
         Cancelled = false;
+        FromKeyboard = false;
         Used = false;
     }
 }

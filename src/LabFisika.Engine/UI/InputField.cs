@@ -9,7 +9,7 @@ namespace LabFisika.Engine.UI;
 /// A one-line text field. A press gives it the keyboard and puts the caret there (a drag selects);
 /// it takes any typed text, Backspace and Delete (with key repeat), the arrows, Home and End (Shift
 /// selects, Ctrl moves by word), Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V through the system clipboard.
-/// Tab moves to the next field (Shift+Tab back); Enter gives the keyboard back and runs
+/// Tab moves the keyboard's ring on to the next thing to press (Shift+Tab back); Enter gives the keyboard back and runs
 /// <see cref="OnSubmit"/> with the text. The keys it acts on are marked used; the others (Up,
 /// Down, Escape) still reach the scene while it has the keyboard.
 /// <see cref="Text"/> may be read and written at any time.
@@ -243,7 +243,7 @@ public class InputField : UiElement
         Span<char> run = stackalloc char[64];
         int runLength = 0;
         bool submit = false;
-        UiElement? next = null;
+        int tab = 0;
         for (int i = 0; i < input.TypingCount && !submit; i++)
         {
             TypingEvent t = input.GetTyping(i);
@@ -266,7 +266,7 @@ public class InputField : UiElement
                 runLength = 0;
             }
 
-            if (Edit(t, ref submit, ref next))
+            if (Edit(t, ref submit, ref tab))
             {
                 input.UseKey(t.Key);
             }
@@ -286,21 +286,15 @@ public class InputField : UiElement
             DesignerCall.InvokeAll(OnSubmit, Text);
         }
 
-        if (next is not null)
+        if (tab != 0)
         {
-            if (next is InputField field)
-            {
-                field.Focus();
-            }
-            else
-            {
-                Runtime.SetFocus(next);
-            }
+            // Tab goes on through the scene's Tab order: the next field, a button, a card.
+            Runtime.Keyboard.Step(Object, backwards: tab < 0);
         }
     }
 
     /// <summary>Acts on one key; true when the field used it, so nothing else acts on it too.</summary>
-    private bool Edit(in TypingEvent t, ref bool submit, ref UiElement? next)
+    private bool Edit(in TypingEvent t, ref bool submit, ref int tab)
     {
         bool ctrl = t.Ctrl;
         bool shift = t.Shift;
@@ -319,7 +313,7 @@ public class InputField : UiElement
             case Key.X when ctrl: if (!t.Repeat) { _buffer.Cut(Runtime.Clipboard); } return true;
             case Key.V when ctrl: if (!t.Repeat) { _buffer.Paste(Runtime.Clipboard); } return true;
             case Key.Enter: submit |= !t.Repeat; return true;
-            case Key.Tab: if (!t.Repeat) { next = Runtime.NextFocusable(this, backwards: shift); } return true;
+            case Key.Tab: if (!t.Repeat) { tab = shift ? -1 : 1; } return true;
 
             // A key that types a character is the field's too.
             case Key.Space or Key.Q or Key.R or Key.P or Key.A or Key.C or Key.V or Key.X: return !ctrl;

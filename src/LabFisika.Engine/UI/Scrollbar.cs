@@ -12,6 +12,9 @@ namespace LabFisika.Engine.UI;
 [SceneComponent("scrollbar")]
 public sealed class Scrollbar : UiElement
 {
+    /// <summary>Dragged or pressed along its track, never pressed as a button: the keyboard's Tab passes it by.</summary>
+    public override bool HandlesPresses => false;
+
     /// <summary>The starting value; read and set at run time through <see cref="SetValue"/>.</summary>
     [SceneField]
     public float Value;

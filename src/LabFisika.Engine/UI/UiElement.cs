@@ -50,7 +50,11 @@ public abstract class UiElement : Renderer2D, IUiPointerTarget
     /// <summary>Clips its children when <see cref="Clip"/> is set.</summary>
     public override bool ClipsChildren => Clip;
 
-    internal override void JoinSystems(SceneRuntime runtime) => PointerRouter.In(runtime);
+    internal override void JoinSystems(SceneRuntime runtime)
+    {
+        PointerRouter.In(runtime);
+        UI.Focus.In(runtime);
+    }
 
     public RectF ScreenRect(Camera camera)
     {
