@@ -64,6 +64,10 @@ public sealed class MyAds : Component
     private AdSdk? _sdk;
     private ILog? _log;
     private int _mainThreadId = -1;
+
+    // The scene that asked for the last rewarded video: when the learner has left it, its
+    // indicator and outcome objects are gone by design, not missing from a scene.
+    private string _rewardedScene = "";
     private int _offThreadTouches;
 
     public DateTimeOffset AppOpenExpireTime { get; private set; } = DateTimeOffset.MinValue;
@@ -216,6 +220,7 @@ public sealed class MyAds : Component
     {
         Touch();
         PrintStatus("Requesting Rewarded ad.");
+        _rewardedScene = Runtime.CurrentSceneName;
         LoadingIndicator(true, nameof(RequestAndLoadRewardedAd));
         Sdk.LoadRewarded(AndroVideoId, CreateAdRequest(), (ad, error) => OnMain("rewarded loaded", () => RewardedLoaded(ad, error)));
     }
@@ -565,6 +570,11 @@ public sealed class MyAds : Component
         RewardManager? manager = Runtime.Find("reward_manager")?.GetComponent<RewardManager>();
         if (manager is null)
         {
+            if (AskerLeft(during))
+            {
+                return;
+            }
+
             SceneError(during, "no active object \"reward_manager\" with the reward_manager component");
             return;
         }
@@ -591,11 +601,27 @@ public sealed class MyAds : Component
         SceneObject? canvas = Runtime.Find("Canvas Loading");
         if (canvas is null || canvas.Transform.ChildCount == 0)
         {
+            if (AskerLeft(during))
+            {
+                return;
+            }
+
             SceneError(during, "no active object \"Canvas Loading\" with a loading indicator as its first child");
             return;
         }
 
         canvas.Transform.GetChild(0).Object.SetActive(on);
+    }
+
+    private bool AskerLeft(string during)
+    {
+        if (_rewardedScene.Length == 0 || _rewardedScene == Runtime.CurrentSceneName)
+        {
+            return false;
+        }
+
+        StatusLog.Info($"myads: '{during}' arrived after scene '{_rewardedScene}' closed; nothing to show it on");
+        return true;
     }
 
     private void Fire(List<DesignerCall> hook)

@@ -117,6 +117,19 @@ public class MyAdsRewardedTests
     }
 
     [Fact]
+    public void A_video_that_arrives_after_the_learner_left_its_scene_is_no_scene_error()
+    {
+        AdsWorld w = InLesson();
+        w.Ads.RequestAndLoadRewardedAd();
+        w.GoTo(App.Ads.MyAds.ConsentScene);
+        w.Run(0.6);
+        Assert.True(w.Sdk.User.CloseEarly());
+        w.Frames(2);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Rewarded ad closed.", w.LinesSince(0));
+    }
+
+    [Fact]
     public void While_a_full_screen_ad_shows_the_scene_below_gets_no_press()
     {
         AdsWorld w = InLesson();

@@ -427,11 +427,13 @@ public class ExerciseSceneTests
     // ---- Ways in and out ----
 
     [Fact]
-    public void The_menu_has_a_button_for_every_exercise()
+    public void The_menu_has_a_button_for_every_exercise_and_every_other_page()
     {
         Harness h = Open("main");
         string[] targets = [.. All<BukaScene>(h).Select(b => b.Scene).Order()];
-        Assert.Equal(["hukum_pascal", "jangka_sorong", "kuis_waktu", "latihan_salin", "latihan_seret", "mikrometer"], targets);
+        Assert.Equal(
+            ["galeri_alat", "hukum_pascal", "jangka_sorong", "kredit", "kuis_waktu", "latihan_salin", "latihan_seret", "materi", "mikrometer", "pengaturan", "tentang"],
+            targets);
         Assert.Single(All<ExitApp>(h));
         Assert.All(All<BukaScene>(h), b => Assert.NotNull(b.Object.GetComponent<Button>()));
     }

@@ -180,6 +180,29 @@ public class PreferenceBindingTests
     }
 
     [Fact]
+    public void A_greeting_shows_only_while_a_name_is_stored_and_then_with_that_name()
+    {
+        PreferenceStore prefs = PreferenceStore.InMemory();
+        var label = new TextLabel();
+        SceneObject sapa = Harness.Obj("sapa", Vector3.Zero, label, new GetPerf { Teks = label, TeksBefore = "Halo, ", PerfName = "nama", TeksAfter = "!", String = true });
+        sapa.SetActive(false);
+        var h = new Harness(
+            new CodeSceneCatalog().Add("s", () => [Harness.Obj("wadah", Vector3.Zero, new AdaPerf { PerfName = "nama", Obj = sapa }), sapa]),
+            "s",
+            prefs);
+
+        h.Frame();
+        Assert.False(sapa.ActiveSelf);
+        prefs.SetString("nama", "Sari");
+        h.Frame();
+        Assert.True(sapa.ActiveSelf);
+        Assert.Equal("Halo, Sari!", label.Text);
+        prefs.SetString("nama", "");
+        h.Frame();
+        Assert.False(sapa.ActiveSelf);
+    }
+
+    [Fact]
     public void Set_perf_writes_float_int_string_field_then_rich_field_so_a_key_in_two_groups_keeps_the_later()
     {
         PreferenceStore prefs = PreferenceStore.InMemory();
