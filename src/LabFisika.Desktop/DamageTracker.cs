@@ -40,7 +40,7 @@ public interface ITextExtent
 /// </summary>
 public sealed class DamageTracker : IRenderer
 {
-    /// <summary>Edits beyond this many calls are drawn in full: the picture changed too much to patch.</summary>
+    /// <summary>Edits beyond this many calls are not paired up one by one.</summary>
     public const int MaxEdits = 128;
 
     /// <summary>Damaged rectangles kept apart at most; more are merged.</summary>
@@ -115,11 +115,12 @@ public sealed class DamageTracker : IRenderer
     }
 
     /// <summary>
-    /// Compares the frame recorded with the one on screen. False when the difference is beyond
-    /// patching (too many edits); otherwise <see cref="Rects"/> holds the damage, merged into at
-    /// most <see cref="MaxRects"/> rectangles, each inside the window.
+    /// Compares the frame recorded with the one on screen: <see cref="Rects"/> then holds the
+    /// damage, merged into at most <see cref="MaxRects"/> rectangles, each inside the window. With
+    /// more than <see cref="MaxEdits"/> edits every call between the frames' equal beginning and
+    /// end counts as changed.
     /// </summary>
-    public bool FindDamage()
+    public void FindDamage()
     {
         _rectCount = 0;
         ReadOnlySpan<Item> a = _shown.AsSpan(0, _shownCount);
@@ -138,7 +139,22 @@ public sealed class DamageTracker : IRenderer
             endB--;
         }
 
-        return Diff(a[start..endA], b[start..endB]);
+        if (Diff(a[start..endA], b[start..endB]))
+        {
+            return;
+        }
+
+        // Too many edits to pair calls up: every call between the equal ends is damage.
+        _rectCount = 0;
+        for (int i = start; i < endA; i++)
+        {
+            AddDamage(a[i].Bounds);
+        }
+
+        for (int j = start; j < endB; j++)
+        {
+            AddDamage(b[j].Bounds);
+        }
     }
 
     public void Clear(Color background)
@@ -162,14 +178,14 @@ public sealed class DamageTracker : IRenderer
     {
         _signature.FillRect(rect, cornerRadius, color);
         Start().FillRect(rect, cornerRadius, color);
-        Push(_one.Value, PixelRect.Around(rect).Inflate(EdgeMargin));
+        Push(_one.Value, RectBounds(rect));
     }
 
     public void StrokeRect(in RectF rect, float cornerRadius, float thickness, Color color)
     {
         _signature.StrokeRect(rect, cornerRadius, thickness, color);
         Start().StrokeRect(rect, cornerRadius, thickness, color);
-        Push(_one.Value, PixelRect.Around(rect).Inflate(EdgeMargin));
+        Push(_one.Value, RectBounds(rect));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
@@ -190,11 +206,7 @@ public sealed class DamageTracker : IRenderer
     {
         _signature.Line(from, to, thickness, color);
         Start().Line(from, to, thickness, color);
-
-        // A line at least a pixel thick, its square ends reaching half its thickness past them.
-        float t = (MathF.Max(thickness, 1f) / 2f) + EdgeMargin;
-        var box = new RectF(MathF.Min(from.X, to.X) - t, MathF.Min(from.Y, to.Y) - t, MathF.Abs(to.X - from.X) + (2 * t), MathF.Abs(to.Y - from.Y) + (2 * t));
-        Push(_one.Value, PixelRect.Around(box));
+        Push(_one.Value, LineBounds(from, to, thickness));
     }
 
     public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
@@ -219,13 +231,27 @@ public sealed class DamageTracker : IRenderer
             box = new RectF(topLeft.X - sizePx, topLeft.Y - sizePx, size.X + (2 * sizePx), size.Y + (2 * sizePx));
         }
 
-        Push(_one.Value, PixelRect.Around(box).Inflate(EdgeMargin));
+        Push(_one.Value, TextBounds(box));
     }
 
     public Vector2 Measure(string text, float sizePx, bool bold) => _measure.Measure(text, sizePx, bold);
 
-    private static PixelRect Circle(Vector2 center, float radius) =>
+    /// <summary>The pixels a filled or stroked rectangle may touch, its smoothed edge included.</summary>
+    public static PixelRect RectBounds(in RectF rect) => PixelRect.Around(rect).Inflate(EdgeMargin);
+
+    /// <summary>The pixels a filled or stroked circle may touch.</summary>
+    public static PixelRect Circle(Vector2 center, float radius) =>
         PixelRect.Around(new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius)).Inflate(EdgeMargin);
+
+    /// <summary>The pixels a line may touch: at least a pixel thick, its square ends reaching half its thickness past them.</summary>
+    public static PixelRect LineBounds(Vector2 from, Vector2 to, float thickness)
+    {
+        float t = (MathF.Max(thickness, 1f) / 2f) + EdgeMargin;
+        return PixelRect.Around(new RectF(MathF.Min(from.X, to.X) - t, MathF.Min(from.Y, to.Y) - t, MathF.Abs(to.X - from.X) + (2 * t), MathF.Abs(to.Y - from.Y) + (2 * t)));
+    }
+
+    /// <summary>The pixels a line of text may touch, from the box of its glyphs.</summary>
+    public static PixelRect TextBounds(in RectF glyphs) => PixelRect.Around(glyphs).Inflate(EdgeMargin);
 
     /// <summary>The per-call hash starts from the clip the call is drawn in.</summary>
     private FrameSignature Start()

@@ -283,7 +283,7 @@ public sealed class DesktopHost
         {
             shaded = 0;
         }
-        else if (kept is not null && how == FrameDraw.Changed && tracker.FindDamage() && Area(tracker.Rects) * 2 <= all)
+        else if (kept is not null && how == FrameDraw.Changed && Damage(tracker) * 2 <= all)
         {
             shaded = Area(tracker.Rects);
             foreach (PixelRect damaged in tracker.Rects)
@@ -335,6 +335,12 @@ public sealed class DesktopHost
 
         Raylib.PollInputEvents();
         return false;
+    }
+
+    private static long Damage(DamageTracker tracker)
+    {
+        tracker.FindDamage();
+        return Area(tracker.Rects);
     }
 
     private static long Area(ReadOnlySpan<PixelRect> rects)

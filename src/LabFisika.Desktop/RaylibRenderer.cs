@@ -113,6 +113,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         Scissor(true, _limited ? clip.Intersect(_limit) : clip);
     }
 
+    /// <summary>While drawing a damaged part, a call wholly outside it is left out: the scissor would drop all it draws.</summary>
+    private bool Outside(in PixelRect bounds) => _limited && bounds.Intersect(_limit).IsEmpty;
+
     private static void Scissor(bool on, in PixelRect r)
     {
         if (!on)
@@ -126,7 +129,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
 
     public void FillRect(in RectF rect, float cornerRadius, EColor color)
     {
-        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0 || Outside(DamageTracker.RectBounds(rect)))
         {
             return;
         }
@@ -146,7 +149,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     {
         var half = new Vector2(rect.Width / 2f, rect.Height / 2f);
         float t = MathF.Min(thickness, MathF.Min(half.X, half.Y));
-        if (rect.Width <= 0 || rect.Height <= 0 || t <= 0 || color.A <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || t <= 0 || color.A <= 0 || Outside(DamageTracker.RectBounds(rect)))
         {
             return;
         }
@@ -163,7 +166,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
 
     public void FillCircle(Vector2 center, float radius, EColor color)
     {
-        if (radius <= 0 || color.A <= 0)
+        if (radius <= 0 || color.A <= 0 || Outside(DamageTracker.Circle(center, radius)))
         {
             return;
         }
@@ -179,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
     {
-        if (radius <= 0 || thickness <= 0 || color.A <= 0)
+        if (radius <= 0 || thickness <= 0 || color.A <= 0 || Outside(DamageTracker.Circle(center, radius)))
         {
             return;
         }
@@ -197,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
     {
         float length = Vector2.Distance(from, to);
-        if (color.A <= 0 || length <= 0)
+        if (color.A <= 0 || length <= 0 || Outside(DamageTracker.LineBounds(from, to, thickness)))
         {
             return;
         }
@@ -214,7 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
 
     public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0)
+        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0 || (_limited && Outside(DamageTracker.TextBounds(TextExtent(text, topLeft, sizePx, bold)))))
         {
             return;
         }
