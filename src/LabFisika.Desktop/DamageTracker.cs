@@ -98,8 +98,6 @@ public sealed class DamageTracker : IRenderer
     /// </summary>
     public void AddForeign(in PixelRect bounds, ulong look)
     {
-        _signature.Add((int)look);
-        _signature.Add((int)(look >> 32));
         Push(look ^ 0xA5A5A5A5A5A5A5A5UL, bounds);
     }
 
@@ -109,6 +107,7 @@ public sealed class DamageTracker : IRenderer
     /// <summary>The frame recorded is now the one on screen.</summary>
     public void Presented()
     {
+        PlaceText();
         (_shown, _frame) = (_frame, _shown);
         _shownCount = _count;
         _count = 0;
@@ -122,6 +121,7 @@ public sealed class DamageTracker : IRenderer
     /// </summary>
     public void FindDamage()
     {
+        PlaceText();
         _rectCount = 0;
         ReadOnlySpan<Item> a = _shown.AsSpan(0, _shownCount);
         ReadOnlySpan<Item> b = _frame.AsSpan(0, _count);
@@ -159,9 +159,6 @@ public sealed class DamageTracker : IRenderer
 
     public void Clear(Color background)
     {
-        _signature.Clear(background);
-        _signature.Add(_screen.X1);
-        _signature.Add(_screen.Y1);
         _clipOn = false;
         _one.Clear(background);
         Push(_one.Value, _screen);
@@ -169,69 +166,49 @@ public sealed class DamageTracker : IRenderer
 
     public void SetClip(bool enabled, in RectF rect)
     {
-        _signature.SetClip(enabled, rect);
         _clipOn = enabled;
         _clip = enabled ? PixelRect.Around(rect) : default;
     }
 
     public void FillRect(in RectF rect, float cornerRadius, Color color)
     {
-        _signature.FillRect(rect, cornerRadius, color);
         Start().FillRect(rect, cornerRadius, color);
         Push(_one.Value, RectBounds(rect));
     }
 
     public void StrokeRect(in RectF rect, float cornerRadius, float thickness, Color color)
     {
-        _signature.StrokeRect(rect, cornerRadius, thickness, color);
         Start().StrokeRect(rect, cornerRadius, thickness, color);
         Push(_one.Value, RectBounds(rect));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
     {
-        _signature.FillCircle(center, radius, color);
         Start().FillCircle(center, radius, color);
         Push(_one.Value, Circle(center, radius));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
     {
-        _signature.StrokeCircle(center, radius, thickness, color);
         Start().StrokeCircle(center, radius, thickness, color);
         Push(_one.Value, Circle(center, radius));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color)
     {
-        _signature.Line(from, to, thickness, color);
         Start().Line(from, to, thickness, color);
         Push(_one.Value, LineBounds(from, to, thickness));
     }
 
     public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
     {
-        _signature.Text(text, topLeft, sizePx, color, bold);
         Start().Text(text, topLeft, sizePx, color, bold);
-        if (string.IsNullOrEmpty(text) || sizePx <= 0)
+        Push(_one.Value, default);
+        if (!string.IsNullOrEmpty(text) && sizePx > 0)
         {
-            Push(_one.Value, default);
-            return;
+            // Where its glyphs go is worked out only for a frame that is drawn, within the same frame.
+            _frame[_count - 1] = _frame[_count - 1] with { Text = text, At = topLeft, Size = sizePx, Bold = bold };
         }
-
-        RectF box;
-        if (_extent is not null)
-        {
-            box = _extent.TextExtent(text, topLeft, sizePx, bold);
-        }
-        else
-        {
-            // Without the glyphs' own boxes: the measured line and a whole size around it.
-            Vector2 size = _measure.Measure(text, sizePx, bold);
-            box = new RectF(topLeft.X - sizePx, topLeft.Y - sizePx, size.X + (2 * sizePx), size.Y + (2 * sizePx));
-        }
-
-        Push(_one.Value, TextBounds(box));
     }
 
     public Vector2 Measure(string text, float sizePx, bool bold) => _measure.Measure(text, sizePx, bold);
@@ -263,18 +240,43 @@ public sealed class DamageTracker : IRenderer
 
     private void Push(ulong hash, PixelRect bounds)
     {
-        if (_clipOn)
-        {
-            bounds = bounds.Intersect(_clip);
-        }
-
-        bounds = bounds.Intersect(_screen);
+        _signature.Add((int)hash);
+        _signature.Add((int)(hash >> 32));
+        PixelRect limit = _clipOn ? _clip.Intersect(_screen) : _screen;
         if (_count == _frame.Length)
         {
             Array.Resize(ref _frame, _count * 2);
         }
 
-        _frame[_count++] = new Item(hash, bounds);
+        _frame[_count++] = new Item(hash, bounds.Intersect(limit), limit);
+    }
+
+    /// <summary>The glyph boxes of the frame's text, while its strings still hold what was recorded.</summary>
+    private void PlaceText()
+    {
+        Span<Item> items = _frame.AsSpan(0, _count);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref Item item = ref items[i];
+            if (item.Text is not { } text)
+            {
+                continue;
+            }
+
+            RectF box;
+            if (_extent is not null)
+            {
+                box = _extent.TextExtent(text, item.At, item.Size, item.Bold);
+            }
+            else
+            {
+                // Without the glyphs' own boxes: the measured line and a whole size around it.
+                Vector2 size = _measure.Measure(text, item.Size, item.Bold);
+                box = new RectF(item.At.X - item.Size, item.At.Y - item.Size, size.X + (2 * item.Size), size.Y + (2 * item.Size));
+            }
+
+            item = item with { Bounds = TextBounds(box).Intersect(item.Limit), Text = null };
+        }
     }
 
     /// <summary>
@@ -420,5 +422,18 @@ public sealed class DamageTracker : IRenderer
         AddDamage(r);
     }
 
-    private readonly record struct Item(ulong Hash, PixelRect Bounds);
+    /// <param name="Hash">The call, its arguments and its clip.</param>
+    /// <param name="Bounds">The pixels it may touch.</param>
+    /// <param name="Limit">Its clip within the window.</param>
+    private readonly record struct Item(ulong Hash, PixelRect Bounds, PixelRect Limit)
+    {
+        /// <summary>A text whose glyphs are not placed yet, with where and how it is drawn.</summary>
+        public string? Text { get; init; }
+
+        public Vector2 At { get; init; }
+
+        public float Size { get; init; }
+
+        public bool Bold { get; init; }
+    }
 }
