@@ -35,6 +35,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     {
         Fonts = fonts;
         _batch = smooth ? ShapeBatch.TryCreate() : null;
+
+        // The shader reads a glyph's coverage from one channel; Raylib's own text drawing needs white and alpha.
+        fonts.OneChannel = _batch is not null;
         s_current = this;
     }
 
@@ -344,7 +347,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
                     (rec.Height + (2f * pad)) * scale);
                 var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
                 var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color);
+                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color, atlas.OneChannel);
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
