@@ -214,7 +214,8 @@ public sealed class DesktopHost
             }
 
             Raylib.BeginDrawing();
-            long shaded = DrawFrame(ref how, runtime, renderer, tracker, kept, width, height);
+            // A picture kept at another size is no picture to patch or show again.
+            long shaded = DrawFrame(ref how, runtime, renderer, tracker, shownSize == (width, height) ? kept : null, width, height);
             stats?.Drawn(how, shaded, (long)width * height);
             _drawnInFull += how == FrameDraw.Full ? 1 : 0;
             _patched += how == FrameDraw.Changed ? 1 : 0;
