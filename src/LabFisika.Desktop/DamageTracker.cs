@@ -93,8 +93,10 @@ public sealed class DamageTracker : IRenderer
     }
 
     /// <summary>
-    /// Something drawn outside this renderer: <paramref name="bounds"/> is all it touches, and
-    /// <paramref name="look"/> changes whenever its picture does.
+    /// Something drawn past the renderer (straight through Raylib, say), reported after the
+    /// scene: <paramref name="bounds"/> is all it touches, and <paramref name="look"/> changes
+    /// whenever its picture does. What does not know its bounds reports the whole window, and a
+    /// change of it then draws the frame whole.
     /// </summary>
     public void AddForeign(in PixelRect bounds, ulong look)
     {
