@@ -21,6 +21,8 @@ public sealed class DesktopHost
     private readonly LoadErrorDismissal _errors;
     private readonly RunOutputs _outputs;
     private readonly InputRecorder? _recorder;
+    private int _drawnInFull;
+    private int _patched;
 
     internal DesktopHost(DesktopOptions options, StartupWork.Prepared start)
     {
@@ -93,8 +95,8 @@ public sealed class DesktopHost
         }
 
         log.Info(reason == StopReason.Signal
-            ? $"ending on {signals.Signal} after {runtime.FrameCount} frames"
-            : $"ending ({reason}) after {runtime.FrameCount} frames");
+            ? $"ending on {signals.Signal} after {runtime.FrameCount} frames; {Drawn()}"
+            : $"ending ({reason}) after {runtime.FrameCount} frames; {Drawn()}");
         return Shutdown(runtime, prefs, renderer, last, log);
     }
 
@@ -108,9 +110,18 @@ public sealed class DesktopHost
         long firstFrameFrom = Stopwatch.GetTimestamp();
         int frame = 0;
         long previousStart = 0;
-        var signature = new FrameSignature(renderer);
+        var tracker = new DamageTracker(renderer, renderer);
         FrameDrawDecision decision = FrameDrawDecision.FromEnvironment();
+
+        // Drawing every frame in full swaps buffers as ever: the picture is not kept, nothing is patched.
+        SubBufferPresent? kept = decision.EveryFrame ? null : SubBufferPresent.TryStart();
+        if (kept is null && !decision.EveryFrame)
+        {
+            log.Info("the driver cannot put part of the picture on screen: every drawn frame is drawn in full");
+        }
         var pacer = new FramePacer();
+        (int, int) shownSize = default;
+        bool backBufferLost = false;
 
         // For testing a frame that never ends: the loop stops dead at that frame.
         int hangAt = int.TryParse(Environment.GetEnvironmentVariable(HangVariable), out int h) ? h : 0;
@@ -131,6 +142,7 @@ public sealed class DesktopHost
             frame++;
             if (frame == hangAt)
             {
+                log.Info($"frame {frame} held ({HangVariable}); {Drawn()}");
                 Thread.Sleep(Timeout.Infinite);
             }
 
@@ -190,11 +202,13 @@ public sealed class DesktopHost
             // A frame that would look exactly like the one on screen is not drawn again: the
             // input is still read and the pace kept.
             bool needPixels = pendingShots.Count > 0 || (stop is not null && finalShot is not null) || signals.InspectPending;
-            if (!decision.ShouldDraw(Signature(runtime, signature, width, height), ReadWindow(), needPixels))
+            FrameDraw how = decision.Decide(Signature(runtime, tracker, width, height), ReadWindow(), needPixels || backBufferLost);
+            if (how == FrameDraw.Skip)
             {
                 Raylib.PollInputEvents();
                 pacer.Wait();
                 stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
+                stats?.Skipped((long)width * height);
                 if (stop is { } quiet)
                 {
                     return quiet;
@@ -204,7 +218,11 @@ public sealed class DesktopHost
             }
 
             Raylib.BeginDrawing();
-            DrawScene(runtime, renderer, width, height);
+            // A picture kept at another size is no picture to patch or show again.
+            long shaded = DrawFrame(ref how, runtime, renderer, tracker, shownSize == (width, height) ? kept : null, width, height);
+            stats?.Drawn(how, shaded, (long)width * height);
+            _drawnInFull += how == FrameDraw.Full ? 1 : 0;
+            _patched += how == FrameDraw.Changed ? 1 : 0;
 
             // A frame drawn while the window is being resized reads back black: keep the request for the next one.
             if (!Raylib.IsWindowResized())
@@ -227,7 +245,7 @@ public sealed class DesktopHost
             }
 
             long drawn = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            backBufferLost = Present(how, kept, tracker, width, height, ref shownSize);
             pacer.Wait();
             stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
             if (frame == 1)
@@ -245,17 +263,103 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Lays the frame out once, then reads its look as it would be drawn now: the scene, the error
-    /// panel over it, the window size. The draw that may follow uses the same layout.
+    /// panel over it, the window size, each call with the pixels it touches. The draw that may
+    /// follow uses the same layout.
     /// </summary>
-    private ulong Signature(SceneRuntime runtime, FrameSignature signature, int width, int height)
+    private ulong Signature(SceneRuntime runtime, DamageTracker tracker, int width, int height)
     {
         runtime.Layout(width, height);
-        runtime.Draw(signature);
-        signature.Add(width);
-        signature.Add(height);
-        signature.Add(_errors.Visible(runtime));
-        return signature.Value;
+        tracker.Begin(width, height);
+        DrawScene(runtime, tracker, width, height);
+        tracker.AddToSignature(_errors.Visible(runtime));
+        return tracker.Value;
     }
+
+    /// <summary>
+    /// Draws the frame into the back buffer: nothing when it only has to be shown again, only the
+    /// damaged parts when the look alone changed and they are small, else all of it.
+    /// <paramref name="how"/> becomes the way it was drawn; returns the pixels drawn.
+    /// </summary>
+    private long DrawFrame(ref FrameDraw how, SceneRuntime runtime, RaylibRenderer renderer, DamageTracker tracker, SubBufferPresent? kept, int width, int height)
+    {
+        long all = (long)width * height;
+        long shaded = all;
+        if (kept is not null && how == FrameDraw.Refresh)
+        {
+            shaded = 0;
+        }
+        else if (kept is not null && how == FrameDraw.Changed && Damage(tracker) * 2 <= all)
+        {
+            shaded = Area(tracker.Rects);
+            foreach (PixelRect damaged in tracker.Rects)
+            {
+                renderer.Limit(damaged);
+                DrawScene(runtime, renderer, width, height);
+            }
+
+            renderer.Limit(null);
+        }
+        else
+        {
+            how = FrameDraw.Full;
+            DrawScene(runtime, renderer, width, height);
+        }
+
+        tracker.Presented();
+        return shaded;
+    }
+
+    /// <summary>
+    /// Ends the frame: the changed parts of the kept back buffer copied to the screen, or the
+    /// buffers swapped. A window of another size needs the swap (the driver sizes its buffers
+    /// anew only then), which leaves the back buffer undefined: true then, and the next frame
+    /// must be drawn in full.
+    /// </summary>
+    private static bool Present(FrameDraw how, SubBufferPresent? kept, DamageTracker tracker, int width, int height, ref (int, int) shownSize)
+    {
+        if (kept is null || shownSize != (width, height))
+        {
+            shownSize = (width, height);
+            Raylib.EndDrawing();
+            return kept is not null;
+        }
+
+        // What EndDrawing does but the swap.
+        Rlgl.DrawRenderBatchActive();
+        if (how == FrameDraw.Changed)
+        {
+            foreach (PixelRect damaged in tracker.Rects)
+            {
+                kept.Copy(damaged, height);
+            }
+        }
+        else
+        {
+            kept.Copy(new PixelRect(0, 0, width, height), height);
+        }
+
+        Raylib.PollInputEvents();
+        return false;
+    }
+
+    private static long Damage(DamageTracker tracker)
+    {
+        tracker.FindDamage();
+        return Area(tracker.Rects);
+    }
+
+    private static long Area(ReadOnlySpan<PixelRect> rects)
+    {
+        long sum = 0;
+        foreach (PixelRect r in rects)
+        {
+            sum += r.Area;
+        }
+
+        return sum;
+    }
+
+    private string Drawn() => $"{_drawnInFull} drawn in full, {_patched} patched";
 
     /// <summary>The window as Raylib sees it this frame.</summary>
     private static WindowView ReadWindow()
@@ -271,7 +375,12 @@ public sealed class DesktopHost
             (int)at.Y);
     }
 
-    private void DrawScene(SceneRuntime runtime, RaylibRenderer renderer, int width, int height)
+    /// <summary>
+    /// Everything a frame shows, drawn through <paramref name="renderer"/>: once into the damage
+    /// tracker, once (or once per damaged part) into the window. Whatever is drawn over the scene
+    /// belongs here, through the renderer, so its changes are tracked like the scene's.
+    /// </summary>
+    private void DrawScene(SceneRuntime runtime, IRenderer renderer, int width, int height)
     {
         runtime.Draw(renderer);
         if (_errors.Visible(runtime) is { } error)
@@ -279,7 +388,7 @@ public sealed class DesktopHost
             _errorPanel.Draw(renderer, error, width, height);
         }
 
-        renderer.Flush();
+        (renderer as RaylibRenderer)?.Flush();
     }
 
     private Image DrawFinalFrame(SceneRuntime runtime, RaylibRenderer renderer)

@@ -42,6 +42,12 @@ public sealed class FontCache : IDisposable
         _log = log;
     }
 
+    /// <summary>
+    /// Atlases made from now on keep only the glyphs' coverage, one byte a texel instead of white
+    /// and alpha in two: for a renderer whose shader reads it so.
+    /// </summary>
+    public bool OneChannel { get; set; }
+
     /// <summary>Every code point the atlases hold: ASCII, Latin-1 and the symbols the lessons use.</summary>
     public static IReadOnlyList<int> Codepoints => s_codepoints;
 
@@ -95,7 +101,8 @@ public sealed class FontCache : IDisposable
             EvictOldest();
         }
 
-        atlas = new Atlas(Load(size, bold)) { LastUsed = _frame };
+        (Font font, bool owned, bool oneChannel) = Load(size, bold);
+        atlas = new Atlas((font, owned), oneChannel) { LastUsed = _frame };
         _atlases[(size, bold)] = atlas;
         return atlas;
     }
@@ -140,16 +147,23 @@ public sealed class FontCache : IDisposable
         return [.. list];
     }
 
-    private (Font Font, bool Owned) Load(int size, bool bold)
+    private (Font Font, bool Owned, bool OneChannel) Load(int size, bool bold)
     {
         byte[]? data = bold ? _bold : _regular;
-        if (data is not null)
+        if (data is not null && OneChannel && Rasterize(data, size, bold) is { } r)
+        {
+            if (Upload(r, out bool oneChannel) is { } made)
+            {
+                return (made, true, oneChannel);
+            }
+        }
+        else if (data is not null)
         {
             Font font = Raylib.LoadFontFromMemory(".ttf", data, size, s_codepoints, s_codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.BaseSize == size)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return (font, true);
+                return (font, true, false);
             }
 
             Raylib.UnloadFont(font);
@@ -161,7 +175,7 @@ public sealed class FontCache : IDisposable
             _log.Warn("the bundled font could not be loaded; text is drawn with Raylib's built-in font");
         }
 
-        return (Raylib.GetFontDefault(), false);
+        return (Raylib.GetFontDefault(), false, false);
     }
 
     /// <summary>
@@ -201,22 +215,49 @@ public sealed class FontCache : IDisposable
             return;
         }
 
+        if (Upload(r, out bool oneChannel) is { } font)
+        {
+            _atlases[(r.Size, r.Bold)] = new Atlas((font, true), oneChannel) { LastUsed = _frame };
+        }
+    }
+
+    /// <summary>The font of a rasterised atlas, its image uploaded as the texture (one channel when asked) and freed; null if the upload failed.</summary>
+    private unsafe Font? Upload(Rasterized r, out bool oneChannel)
+    {
+        oneChannel = false;
         Font font = default;
         font.BaseSize = r.Size;
         font.GlyphCount = s_codepoints.Length;
         font.GlyphPadding = GlyphPadding;
         font.Glyphs = r.Glyphs;
         font.Recs = r.Recs;
-        font.Texture = Raylib.LoadTextureFromImage(r.Image);
-        Raylib.UnloadImage(r.Image);
+        Image image = r.Image;
+        if (OneChannel && image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            // The font loader packs white with the coverage as alpha: keep the alpha bytes only.
+            int n = image.Width * image.Height;
+            byte* grey = (byte*)Raylib.MemAlloc((uint)n);
+            byte* both = (byte*)image.Data;
+            for (int i = 0; i < n; i++)
+            {
+                grey[i] = both[(2 * i) + 1];
+            }
+
+            Raylib.UnloadImage(image);
+            image = new Image { Data = grey, Width = r.Image.Width, Height = r.Image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            oneChannel = true;
+        }
+
+        font.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
-            return;
+            return null;
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _atlases[(r.Size, r.Bold)] = new Atlas((font, true)) { LastUsed = _frame };
+        return font;
     }
 
     private void EvictOldest()
@@ -267,10 +308,11 @@ public sealed class FontCache : IDisposable
         private readonly Dictionary<int, int> _index = [];
         private readonly int _fallback;
 
-        internal Atlas((Font Font, bool Owned) loaded)
+        internal Atlas((Font Font, bool Owned) loaded, bool oneChannel = false)
         {
             Font = loaded.Font;
             Owned = loaded.Owned;
+            OneChannel = oneChannel;
             for (int i = 0; i < Font.GlyphCount; i++)
             {
                 _index.TryAdd(Font.Glyphs[i].Value, i);
@@ -282,6 +324,9 @@ public sealed class FontCache : IDisposable
         public Font Font { get; }
 
         public bool Owned { get; }
+
+        /// <summary>The texture holds each glyph's coverage in its one channel.</summary>
+        public bool OneChannel { get; }
 
         public long LastUsed { get; set; }
 

@@ -12,6 +12,22 @@ namespace LabFisika.Desktop;
 /// <param name="Y">The window's top edge on the desktop.</param>
 public readonly record struct WindowView(bool Focused, bool Minimized, bool Hidden, bool Resized, int Monitor, int X, int Y);
 
+/// <summary>How a frame reaches the screen.</summary>
+public enum FrameDraw
+{
+    /// <summary>Not drawn: the picture on screen is this frame's.</summary>
+    Skip,
+
+    /// <summary>The picture is this frame's but may be gone from the window: shown again.</summary>
+    Refresh,
+
+    /// <summary>The picture changed: only what changed need be drawn.</summary>
+    Changed,
+
+    /// <summary>Drawn in full.</summary>
+    Full,
+}
+
 /// <summary>
 /// Whether a frame is drawn. A frame whose signature equals the one on screen is skipped, so an
 /// idle lesson costs next to nothing; it is drawn all the same when the window may have lost or
@@ -63,12 +79,23 @@ public sealed class FrameDrawDecision
     /// <param name="signature">The look of the frame as it would be drawn now.</param>
     /// <param name="window">The window as it is now.</param>
     /// <param name="required">The caller needs this frame's pixels whatever it looks like.</param>
-    public bool ShouldDraw(ulong signature, in WindowView window, bool required)
+    public bool ShouldDraw(ulong signature, in WindowView window, bool required) =>
+        Decide(signature, window, required) != FrameDraw.Skip;
+
+    /// <summary>
+    /// Decides this frame and how: in full when every frame is, when the pixels are needed, before
+    /// any frame was drawn and after a change of the window; only what changed when the look did;
+    /// shown again after <see cref="FallbackFrames"/> skipped frames.
+    /// </summary>
+    public FrameDraw Decide(ulong signature, in WindowView window, bool required)
     {
         bool windowChanged = _anyDrawn && Disturbed(_window, window);
         _window = window;
-        bool draw = EveryFrame || required || windowChanged || !_anyDrawn || signature != _onScreen || _skipped >= FallbackFrames;
-        if (draw)
+        FrameDraw draw = EveryFrame || required || windowChanged || !_anyDrawn ? FrameDraw.Full
+            : signature != _onScreen ? FrameDraw.Changed
+            : _skipped >= FallbackFrames ? FrameDraw.Refresh
+            : FrameDraw.Skip;
+        if (draw != FrameDraw.Skip)
         {
             _onScreen = signature;
             _anyDrawn = true;

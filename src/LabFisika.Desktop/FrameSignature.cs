@@ -10,7 +10,7 @@ namespace LabFisika.Desktop;
 /// rectangle, colour and text. Two frames with the same signature look the same, so the window
 /// need not rasterise the second one again: an idle lesson costs next to nothing.
 /// </summary>
-public sealed class FrameSignature(IRenderer measure) : IRenderer
+public sealed class FrameSignature(Engine.Text.ITextMetrics measure) : IRenderer
 {
     private ulong _hash;
 

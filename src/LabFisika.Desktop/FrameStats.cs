@@ -28,6 +28,11 @@ public sealed class FrameStats
     private long _firstFrameStart;
     private long _lastFrameEnd;
     private TimeSpan _steadyCpuFrom;
+    private double _shaded;
+    private double _windowPixels;
+    private long _full;
+    private long _patched;
+    private long _shown;
 
     public FrameStats(int capacity)
     {
@@ -58,6 +63,28 @@ public sealed class FrameStats
         }
     }
 
+    /// <summary>Records how the frame reached the screen and how many of the window's pixels it drew.</summary>
+    public void Drawn(FrameDraw how, long shaded, long windowPixels)
+    {
+        _shaded += shaded;
+        _windowPixels += windowPixels;
+        switch (how)
+        {
+            case FrameDraw.Full:
+                _full++;
+                break;
+            case FrameDraw.Changed:
+                _patched++;
+                break;
+            case FrameDraw.Refresh:
+                _shown++;
+                break;
+        }
+    }
+
+    /// <summary>A frame not drawn: none of its pixels shaded.</summary>
+    public void Skipped(long windowPixels) => _windowPixels += windowPixels;
+
     public void WriteJson(Stream stream, int width, int height, string scene)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -73,6 +100,10 @@ public sealed class FrameStats
         _draw.Write(w, "draw");
         _present.Write(w, "present");
         _frame.Write(w, "frame");
+        w.WriteNumber("fullFrames", _full);
+        w.WriteNumber("patchedFrames", _patched);
+        w.WriteNumber("shownAgainFrames", _shown);
+        w.WriteNumber("shadedShare", _windowPixels > 0 ? Math.Round(_shaded / _windowPixels, 5) : 0);
         bool steady = Count > SteadyAfter;
         w.WriteNumber("steadyFrames", steady ? Count - SteadyAfter : 0);
         w.WriteNumber("steadyCpuSeconds", steady ? Math.Round((Environment.CpuUsage.TotalTime - _steadyCpuFrom).TotalSeconds, 4) : 0);

@@ -15,7 +15,7 @@ namespace LabFisika.Desktop;
 /// once everything of a frame is drawn. Outlines lie inside their shape's edge, so a stroked shape
 /// never grows past its fill. Nothing here allocates once the atlases in use exist.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
 {
     private static RaylibRenderer? s_current;
 
@@ -24,12 +24,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Null-terminated UTF-8 of the text being measured; grows, never shrinks.
     private byte[] _utf8 = new byte[512];
 
+    // Drawing is held inside this rectangle too (a damaged part of the picture), when set.
+    private bool _limited;
+    private PixelRect _limit;
+    private int _limitedPasses;
+
     /// <param name="fonts">The atlases text is drawn from.</param>
     /// <param name="smooth">False draws with Raylib's plain shapes, without the antialiasing shader.</param>
     public RaylibRenderer(FontCache fonts, bool smooth = true)
     {
         Fonts = fonts;
         _batch = smooth ? ShapeBatch.TryCreate() : null;
+
+        // The shader reads a glyph's coverage from one channel; Raylib's own text drawing needs white and alpha.
+        fonts.OneChannel = _batch is not null;
         s_current = this;
     }
 
@@ -69,9 +77,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Clear(EColor background)
     {
-        Fonts.BeginFrame();
+        // One frame however many damaged parts it is drawn in.
+        if (_limitedPasses <= 1)
+        {
+            Fonts.BeginFrame();
+        }
+
         Flush();
         ColourClear.Clear(ToRaylib(background));
+    }
+
+    /// <summary>
+    /// Holds everything drawn from now on, the clear included, inside <paramref name="rect"/> as
+    /// well as inside each clip; null lifts it. Flushes what is batched first.
+    /// </summary>
+    public void Limit(PixelRect? rect)
+    {
+        Flush();
+        Rlgl.DrawRenderBatchActive();
+        _limited = rect is not null;
+        _limit = rect ?? default;
+        _limitedPasses = _limited ? _limitedPasses + 1 : 0;
+        Scissor(_limited, _limit);
     }
 
     public void SetClip(bool enabled, in RectF rect)
@@ -81,18 +108,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (!enabled)
         {
+            Scissor(_limited, _limit);
+            return;
+        }
+
+        PixelRect clip = PixelRect.Around(rect);
+        Scissor(true, _limited ? clip.Intersect(_limit) : clip);
+    }
+
+    /// <summary>While drawing a damaged part, a call wholly outside it is left out: the scissor would drop all it draws.</summary>
+    private bool Outside(in PixelRect bounds) => _limited && bounds.Intersect(_limit).IsEmpty;
+
+    private static void Scissor(bool on, in PixelRect r)
+    {
+        if (!on)
+        {
             Raylib.EndScissorMode();
             return;
         }
 
-        int x = (int)MathF.Floor(rect.X);
-        int y = (int)MathF.Floor(rect.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(rect.Right) - x), Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - y));
+        Raylib.BeginScissorMode(r.X0, r.Y0, Math.Max(0, r.X1 - r.X0), Math.Max(0, r.Y1 - r.Y0));
     }
 
     public void FillRect(in RectF rect, float cornerRadius, EColor color)
     {
-        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0 || Outside(DamageTracker.RectBounds(rect)))
         {
             return;
         }
@@ -112,7 +152,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var half = new Vector2(rect.Width / 2f, rect.Height / 2f);
         float t = MathF.Min(thickness, MathF.Min(half.X, half.Y));
-        if (rect.Width <= 0 || rect.Height <= 0 || t <= 0 || color.A <= 0)
+        if (rect.Width <= 0 || rect.Height <= 0 || t <= 0 || color.A <= 0 || Outside(DamageTracker.RectBounds(rect)))
         {
             return;
         }
@@ -129,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void FillCircle(Vector2 center, float radius, EColor color)
     {
-        if (radius <= 0 || color.A <= 0)
+        if (radius <= 0 || color.A <= 0 || Outside(DamageTracker.Circle(center, radius)))
         {
             return;
         }
@@ -145,7 +185,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
     {
-        if (radius <= 0 || thickness <= 0 || color.A <= 0)
+        if (radius <= 0 || thickness <= 0 || color.A <= 0 || Outside(DamageTracker.Circle(center, radius)))
         {
             return;
         }
@@ -163,7 +203,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Line(Vector2 from, Vector2 to, float thickness, EColor color)
     {
         float length = Vector2.Distance(from, to);
-        if (color.A <= 0 || length <= 0)
+        if (color.A <= 0 || length <= 0 || Outside(DamageTracker.LineBounds(from, to, thickness)))
         {
             return;
         }
@@ -184,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The bundled font has no italic face: italic is the upright glyphs slanted about the baseline.</summary>
     public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold, bool italic)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0)
+        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0 || (_limited && Outside(DamageTracker.TextBounds(TextExtent(text, topLeft, sizePx, bold)))))
         {
             return;
         }
@@ -206,6 +246,50 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         Glyphs(atlas, text, at, drawSize, ToRaylib(color), italic ? ItalicSlant : 0f);
+    }
+
+    /// <summary>The box of the glyph quads <see cref="Text"/> draws, laid out the same way.</summary>
+    public RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold)
+    {
+        int size = FontCache.AtlasSize(sizePx);
+        FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
+        Font font = atlas.Font;
+        float drawSize = sizePx > FontCache.MaxSize ? sizePx : size;
+        float scale = drawSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        float x = at.X;
+        float y = at.Y;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+
+            if (cp == '\n')
+            {
+                x = at.X;
+                y += drawSize + 2f;
+                continue;
+            }
+
+            int g = atlas.GlyphIndex(cp);
+            GlyphInfo glyph = font.Glyphs[g];
+            Rectangle rec = font.Recs[g];
+            float left = x + ((glyph.OffsetX - pad) * scale);
+            float top = y + ((glyph.OffsetY - pad) * scale);
+            x0 = MathF.Min(x0, left);
+            y0 = MathF.Min(y0, top);
+            x1 = MathF.Max(x1, left + ((rec.Width + (2f * pad)) * scale));
+            y1 = MathF.Max(y1, top + ((rec.Height + (2f * pad)) * scale));
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
+        }
+
+        return x1 < x0 ? new RectF(at.X, at.Y, 0, 0) : new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     public Vector2 Measure(string text, float sizePx, bool bold)
@@ -270,7 +354,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     (rec.Height + (2f * pad)) * scale);
                 var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
                 var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color, slant, y + (drawSize * 0.8f));
+                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color, atlas.OneChannel, slant, y + (drawSize * 0.8f));
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;

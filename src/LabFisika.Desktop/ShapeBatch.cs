@@ -63,6 +63,11 @@ public sealed unsafe class ShapeBatch : IDisposable
         out vec4 finalColor;
         void main()
         {
+            if (shape.w < -1.5)
+            {
+                finalColor = vec4(tint.rgb, tint.a * texture(texture0, local).r);
+                return;
+            }
             if (shape.w < 0.0)
             {
                 finalColor = texture(texture0, local) * tint;
@@ -81,6 +86,9 @@ public sealed unsafe class ShapeBatch : IDisposable
         """;
 
     private static readonly Vector4 s_glyph = new(0, 0, 0, -1);
+
+    // A glyph from a one-channel atlas, whose red channel is the glyph's coverage.
+    private static readonly Vector4 s_coverageGlyph = new(0, 0, 0, -2);
 
     private readonly Vertex[] _vertices = new Vertex[MaxQuads * 4];
     private readonly delegate* unmanaged<int, nint, void*, int, void> _bufferData;
@@ -206,18 +214,20 @@ public sealed unsafe class ShapeBatch : IDisposable
         Quad(center, Vector2.UnitX, half, shape with { W = width }, 0u, Pack(color));
     }
 
-    /// <summary>One glyph: <paramref name="dst"/> on screen, <paramref name="uv0"/>..<paramref name="uv1"/> in the atlas.</summary>
-    /// <summary>With <paramref name="slant"/>, a point <c>d</c> pixels above <paramref name="baseline"/> moves <c>slant × d</c> right: a synthetic italic.</summary>
-    public void Glyph(uint texture, in Rectangle dst, Vector2 uv0, Vector2 uv1, Color color, float slant = 0f, float baseline = 0f)
+    /// <summary>One glyph: <paramref name="dst"/> on screen, <paramref name="uv0"/>..<paramref name="uv1"/> in the atlas.
+    /// With <paramref name="slant"/>, a point <c>d</c> pixels above <paramref name="baseline"/> moves <c>slant × d</c> right: a synthetic italic.</summary>
+    /// <param name="coverage">The atlas holds coverage in its one channel, not white with alpha.</param>
+    public void Glyph(uint texture, in Rectangle dst, Vector2 uv0, Vector2 uv1, Color color, bool coverage, float slant = 0f, float baseline = 0f)
     {
+        Vector4 kind = coverage ? s_coverageGlyph : s_glyph;
         Reserve(texture);
         float top = slant * (baseline - dst.Y);
         float bottom = slant * (baseline - (dst.Y + dst.Height));
         var tl = new Vector2(dst.X, dst.Y);
         var br = new Vector2(dst.X + dst.Width, dst.Y + dst.Height);
         uint c = Pack(color);
-        Put(new Vertex(tl with { X = tl.X + top }, uv0, s_glyph, c, 0u), new Vertex(new Vector2(br.X + top, tl.Y), new Vector2(uv1.X, uv0.Y), s_glyph, c, 0u),
-            new Vertex(br with { X = br.X + bottom }, uv1, s_glyph, c, 0u), new Vertex(new Vector2(tl.X + bottom, br.Y), new Vector2(uv0.X, uv1.Y), s_glyph, c, 0u));
+        Put(new Vertex(tl with { X = tl.X + top }, uv0, kind, c, 0u), new Vertex(new Vector2(br.X + top, tl.Y), new Vector2(uv1.X, uv0.Y), kind, c, 0u),
+            new Vertex(br with { X = br.X + bottom }, uv1, kind, c, 0u), new Vertex(new Vector2(tl.X + bottom, br.Y), new Vector2(uv0.X, uv1.Y), kind, c, 0u));
     }
 
     /// <summary>Draws what is collected. Call before anything else draws or changes drawing state.</summary>

@@ -50,6 +50,21 @@ public sealed class FrameDrawDecisionTests
         Assert.True(d.ShouldDraw(2, s_still, required: true), "a frame whose pixels are needed");
     }
 
+    [Fact]
+    public void A_changed_look_may_be_patched_but_a_window_change_or_a_needed_picture_is_drawn_whole_and_a_quiet_one_shown_again()
+    {
+        var d = new FrameDrawDecision(everyFrame: false, fallbackFrames: 2);
+
+        Assert.Equal(FrameDraw.Full, d.Decide(1, s_still, required: false));
+        Assert.Equal(FrameDraw.Changed, d.Decide(2, s_still, required: false));
+        Assert.Equal(FrameDraw.Full, d.Decide(3, s_still with { Resized = true }, required: false));
+        Assert.Equal(FrameDraw.Full, d.Decide(4, s_still, required: true));
+        Assert.Equal(FrameDraw.Skip, d.Decide(4, s_still, required: false));
+        Assert.Equal(FrameDraw.Skip, d.Decide(4, s_still, required: false));
+        Assert.Equal(FrameDraw.Refresh, d.Decide(4, s_still, required: false));
+        Assert.Equal(FrameDraw.Full, new FrameDrawDecision(everyFrame: true).Decide(1, s_still, required: false));
+    }
+
     public static TheoryData<string, WindowView> WindowChanges => new()
     {
         { "focus came back", s_still with { Focused = true } },
