@@ -18,7 +18,9 @@ public sealed class WindowsUrlLauncher : IUrlLauncher
     public void Launch(string checkedUrl, ILog log)
     {
         // The shell would run a file given here: only a URL with an accepted scheme may arrive.
-        if (!Uri.TryCreate(checkedUrl, UriKind.Absolute, out Uri? uri) || uri.IsFile || uri.IsUnc || uri.AbsoluteUri != checkedUrl)
+        if (!Uri.TryCreate(checkedUrl, UriKind.Absolute, out Uri? uri)
+            || uri.Scheme is not ("http" or "https" or "mailto")
+            || uri.AbsoluteUri != checkedUrl)
         {
             log.Warn($"URL refused: '{checkedUrl}' is not a checked absolute URL");
             return;
