@@ -53,6 +53,14 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
         Assert.True(PngImage.Read(dir.File("end.png")).DistinctColours() > 50, "the screenshot is nearly blank");
         Assert.DoesNotContain("no icon", File.ReadAllText(Path.Combine(config, "labfisika.log")), StringComparison.Ordinal);
 
+        // Full globalization in the self-contained build: the lesson's numbers follow the culture.
+        foreach ((string culture, string shown) in new[] { ("id-ID", "g = 9,8 m/s"), ("en-US", "g = 9.8 m/s") })
+        {
+            string dump = dir.File($"pascal-{culture}.json");
+            Run(program, ["--scene", "hukum_pascal", "--culture", culture, "--frames", "3", "--data-dir", dir.File("data-" + culture), "--dump-state", dump], home, display).ShouldSucceed();
+            Assert.Contains(shown, File.ReadAllText(dump), StringComparison.Ordinal);
+        }
+
         using (var drag = new TempFolder())
         {
             DragExerciseTests.PlayDragExercise(args => Run(program, args, home, display), drag);
