@@ -120,6 +120,31 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
         DragExerciseTests.AssertReachedMainWithSoundPreferences(StateDumpFile.Read(dir.File("end.json")), Path.Combine(data!, "prefs.json"));
         Assert.True(File.Exists(Path.Combine(data!, "labfisika.log")), "no log beside the preferences");
         Assert.True(PngImage.Read(dir.File("end.png")).DistinctColours() > 50, "the screenshot is nearly blank");
+
+        // Ctrl+C reaches the program as SIGINT does on Linux (Wine turns the signal into the console's
+        // Ctrl+C event): it ends through its ordinary shutdown.
+        string logFile = Path.Combine(data!, "labfisika.log");
+        int before = File.ReadAllLines(logFile).Length;
+        ProcessStartInfo info = Info(wine, [exe, "--frames", "1000000"], dir.Path, display, env);
+        info.RedirectStandardOutput = false;
+        info.RedirectStandardError = false;
+        using Process running = Process.Start(info)!;
+        // The signals are taken from before the window opens.
+        if (XDoTool.Find() is { } xdotool)
+        {
+            XDoTool.WaitForWindow(xdotool, display, running);
+        }
+        else
+        {
+            Assert.True(
+                XDoTool.WaitFor(() => File.ReadAllLines(logFile).Skip(before).Any(l => l.Contains("font atlases", StringComparison.Ordinal)), running),
+                "the program under Wine never reached its frame loop");
+        }
+
+        Assert.Equal(0, XDoTool.Kill(running.Id, 2));
+        Assert.True(running.WaitForExit(TimeSpan.FromSeconds(60)), "Ctrl+C did not end the program");
+        Assert.Equal(0, running.ExitCode);
+        Assert.Contains(File.ReadAllLines(logFile).Skip(before), l => l.Contains("ending on SIGINT", StringComparison.Ordinal));
     }
 
     /// <summary>The archive of this version in artifacts/ (or $LABFISIKA_ARCHIVES); the test skips without it.</summary>
@@ -166,6 +191,28 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
     /// <summary>Runs a program as the user whose home is <paramref name="home"/>: XDG folders unset, so the defaults under that home are used.</summary>
     private static RunResult Run(string file, IEnumerable<string> args, string home, string? display = null, IReadOnlyDictionary<string, string?>? env = null)
     {
+        ProcessStartInfo info = Info(file, args, home, display, env);
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start");
+        p.StandardInput.Close();
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(s_timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', info.ArgumentList)} did not end within {s_timeout.TotalSeconds} s; stderr:\n{stderr}");
+        }
+
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    private static ProcessStartInfo Info(string file, IEnumerable<string> args, string home, string? display, IReadOnlyDictionary<string, string?>? env)
+    {
         var info = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
@@ -206,23 +253,7 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
             }
         }
 
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start");
-        p.StandardInput.Close();
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(s_timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', info.ArgumentList)} did not end within {s_timeout.TotalSeconds} s; stderr:\n{stderr}");
-        }
-
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+        return info;
     }
 }
 
