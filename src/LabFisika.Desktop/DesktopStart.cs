@@ -69,7 +69,10 @@ public static class DesktopStart
         }
 
         StartupTimeline.Phase("wait-for-checks", t);
-        if (ok.Error is null && OutputClash.Find(options, ok.Script) is { } clash)
+        t = Stopwatch.GetTimestamp();
+        string? clashing = ok.Error is null ? OutputClash.Find(options, ok.Script) : null;
+        StartupTimeline.Phase("output-check", t);
+        if (clashing is { } clash)
         {
             // The preparation has begun: let it end and let go of the store unchanged.
             display?.Dispose();
