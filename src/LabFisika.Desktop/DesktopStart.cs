@@ -69,26 +69,6 @@ public static class DesktopStart
         }
 
         StartupTimeline.Phase("wait-for-checks", t);
-        t = Stopwatch.GetTimestamp();
-        string? clashing = ok.Error is null ? OutputClash.Find(options, ok.Script) : null;
-        StartupTimeline.Phase("output-check", t);
-        if (clashing is { } clash)
-        {
-            // The preparation has begun: let it end and let go of the store unchanged.
-            display?.Dispose();
-            try
-            {
-                work.WaitPrepared().Release();
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"error: the program could not start: {e.GetType().Name}: {e.Message}");
-            }
-
-            Console.Error.WriteLine($"error: {clash}");
-            return 2;
-        }
-
         if (ok.Error is { } error)
         {
             display?.Dispose();

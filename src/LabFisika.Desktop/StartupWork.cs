@@ -82,6 +82,13 @@ public sealed class StartupWork
             return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
         }
 
+        // An output that would overwrite another, or a file of the data folder, is a bad command line
+        // too: found here, beside the window's opening, and before the store is touched.
+        if (OutputClash.Find(_options, script) is { } clash)
+        {
+            return new Checked(script, clash);
+        }
+
         StartupTimeline.Phase("checks", t);
         return new Checked(script, null);
     }
