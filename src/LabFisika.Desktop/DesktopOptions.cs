@@ -10,7 +10,8 @@ public sealed class DesktopOptions
 
           --scene NAME        scene to start in (default: loading)
           --data-dir DIR      folder of the preferences and the log
-                              (default: $XDG_CONFIG_HOME/labfisika or ~/.config/labfisika)
+                              (default: $XDG_CONFIG_HOME/labfisika or ~/.config/labfisika;
+                              on Windows %APPDATA%\LabFisika)
           --content DIR       content folder (default: the one next to the program)
           --window WxH        window size in pixels (default: 1280x720)
           --fullscreen        borderless full screen
