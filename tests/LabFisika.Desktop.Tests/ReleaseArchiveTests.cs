@@ -53,6 +53,26 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
         Assert.True(PngImage.Read(dir.File("end.png")).DistinctColours() > 50, "the screenshot is nearly blank");
         Assert.DoesNotContain("no icon", File.ReadAllText(Path.Combine(config, "labfisika.log")), StringComparison.Ordinal);
 
+        // The window shows the icon, and its class is the one the menu entry names, so a dock matches the two.
+        if (XDoTool.Find() is { } xdotool && FindOnPath("xprop") is { } xprop)
+        {
+            ProcessStartInfo info = Info(program, ["--frames", "1000000", "--data-dir", dir.File("data-icon")], home, display, null);
+            info.RedirectStandardOutput = false;
+            info.RedirectStandardError = false;
+            using Process running = Process.Start(info)!;
+            string window = XDoTool.WaitForWindow(xdotool, display, running);
+            string props = Run(xprop, ["-id", window, "WM_CLASS", "_NET_WM_ICON"], home, display).ShouldSucceed().Stdout;
+            Assert.Contains("WM_CLASS(STRING) = \"LabFisika\", \"LabFisika\"", props, StringComparison.Ordinal);
+            Assert.Contains("StartupWMClass=LabFisika\n", entry, StringComparison.Ordinal);
+            foreach (int size in new[] { 16, 32, 48, 64, 128 })
+            {
+                Assert.Contains($"Icon ({size} x {size})", props, StringComparison.Ordinal);
+            }
+
+            Assert.Equal(0, XDoTool.Kill(running.Id, 15));
+            Assert.True(running.WaitForExit(TimeSpan.FromSeconds(60)), "SIGTERM did not end the installed program");
+        }
+
         // Full globalization in the self-contained build: the lesson's numbers follow the culture.
         foreach ((string culture, string shown) in new[] { ("id-ID", "g = 9,8 m/s"), ("en-US", "g = 9.8 m/s") })
         {

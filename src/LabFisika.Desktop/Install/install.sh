@@ -64,6 +64,7 @@ Comment=Laboratorium fisika interaktif untuk pelajar
 Exec="$exe"
 Icon=labfisika
 Terminal=false
+StartupWMClass=LabFisika
 Categories=Education;Science;Physics;
 ENTRY
 mv "$tmp" "$desktop"
