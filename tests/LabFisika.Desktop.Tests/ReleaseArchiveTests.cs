@@ -92,7 +92,11 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
         Assert.Equal([".config", ".config/labfisika", .. Listing(config).Select(f => ".config/labfisika/" + f)], kept);
         Assert.True(File.Exists(Path.Combine(config, "prefs.json")));
 
-        // Installed again and uninstalled with --purge: the home is as it was.
+        // The archive's own uninstall.sh --purge takes the kept preferences later: the home is as it was.
+        Run(Path.Combine(folder, "uninstall.sh"), ["--purge"], home).ShouldSucceed();
+        Assert.Equal(before, Listing(home));
+
+        // Installed again and uninstalled with --purge at once: the home is as it was.
         Run(Path.Combine(folder, "install.sh"), [], home).ShouldSucceed();
         Run(Path.Combine(share, "labfisika", "uninstall.sh"), ["--purge"], home).ShouldSucceed();
         Assert.Equal(before, Listing(home));

@@ -21,7 +21,17 @@ case $data in /*) ;; *) data=$HOME/.local/share ;; esac
 app=$data/labfisika
 manifest=$app/.installed
 
+config=${XDG_CONFIG_HOME:-}
+case $config in /*) ;; *) config=$HOME/.config ;; esac
+
 if [ ! -f "$manifest" ]; then
+  if [ "$purge" = 1 ] && [ -d "$config/labfisika" ]; then
+    # Removed before, the preferences kept then: they go now.
+    rm -rf -- "$config/labfisika"
+    rmdir -- "$config" 2>/dev/null || true
+    echo "LabFisika's preferences are removed."
+    exit 0
+  fi
   echo "uninstall.sh: LabFisika is not installed in $app" >&2
   exit 1
 fi
@@ -44,8 +54,6 @@ printf '%s\n' "$list" | sed -n 's/^dir //p' | awk '{ print length($0) "\t" $0 }'
     rmdir -- "$dir" 2>/dev/null || true
   done
 
-config=${XDG_CONFIG_HOME:-}
-case $config in /*) ;; *) config=$HOME/.config ;; esac
 if [ "$purge" = 1 ]; then
   rm -rf -- "$config/labfisika"
   rmdir -- "$config" 2>/dev/null || true
