@@ -24,6 +24,16 @@ internal static class Published
         return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");
     }
 
+    /// <summary>Published as the release archives are: self-contained, the framework and the program compiled ahead together.</summary>
+    public static string PublishSelfContained(string root, string project, string name)
+    {
+        string output = Path.Combine(Folder, name);
+        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "true", "-p:PublishReadyToRunComposite=true", "-o", output, "-v", "q", "--nologo"];
+        RunToEnd("dotnet", args);
+        string exe = Path.Combine(output, Path.GetFileName(project) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");
+    }
+
     public static void RunToEnd(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false };

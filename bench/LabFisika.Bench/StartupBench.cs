@@ -18,6 +18,8 @@ internal static class StartupBench
         string app = Published.Publish(root, "src/LabFisika.Desktop", "app");
         string jit = Published.Publish(root, "src/LabFisika.Desktop", "app-jit", "-p:PublishReadyToRun=false");
         string bare = Published.Publish(root, "bench/BareWindow", "bare");
+        string archived = Published.PublishSelfContained(root, "src/LabFisika.Desktop", "app-archive");
+        string bareArchived = Published.PublishSelfContained(root, "bench/BareWindow", "bare-archive");
         using var display = new Published.Display();
         string data = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;
         string[] appArgs = ["--scene", "loading", "--frames", "2", "--data-dir", data];
@@ -29,6 +31,8 @@ internal static class StartupBench
             ("… without ReadyToRun", jit, appArgs, []),
             ("… TieredPGO off", app, appArgs, new() { ["DOTNET_TieredPGO"] = "0" }),
             ("… TieredCompilation off", app, appArgs, new() { ["DOTNET_TieredCompilation"] = "0" }),
+            ("LabFisika as archived (self-contained, composite)", archived, appArgs, []),
+            ("bare window, self-contained, composite", bareArchived, [], []),
             ("bare Raylib window (bench/BareWindow)", bare, [], []),
         };
         var times = cases.Select(_ => new List<double>()).ToArray();
@@ -64,6 +68,9 @@ internal static class StartupBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {cases[c].Name,-48} {m,8:0} ms   {m / bareMedian,5:0.00}×"));
         }
 
+        int a = Array.FindIndex(cases, k => k.Exe == archived);
+        int b = Array.FindIndex(cases, k => k.Exe == bareArchived);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  as archived against the bare window published the same way: {Published.Median(times[a]) / Published.Median(times[b]):0.00}×"));
         Console.WriteLine("  phases of the first case (median ms; helper = the start-up thread, in parallel with main)");
         foreach ((string k, List<double> v) in phases)
         {

@@ -32,9 +32,24 @@ public static partial class ConsoleGuard
             }
         }
 
-        Console.SetOut(TextWriter.Synchronized(new QuietWriter(Console.Out)));
-        Console.SetError(TextWriter.Synchronized(new QuietWriter(Console.Error)));
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            // Made at the first write: the console's own set-up (terminal database, encoding) costs
+            // a start-up that writes nothing about 10 ms. The text is UTF-8, as the log's.
+            Console.SetOut(TextWriter.Synchronized(new QuietWriter(static () => Writer(Console.OpenStandardOutput()))));
+            Console.SetError(TextWriter.Synchronized(new QuietWriter(static () => Writer(Console.OpenStandardError()))));
+        }
+        else
+        {
+            TextWriter output = Console.Out, error = Console.Error;
+            Console.SetOut(TextWriter.Synchronized(new QuietWriter(() => output, output.Encoding)));
+            Console.SetError(TextWriter.Synchronized(new QuietWriter(() => error, error.Encoding)));
+        }
     }
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static StreamWriter Writer(Stream stream) => new(stream, s_utf8, bufferSize: 1024) { AutoFlush = true };
 
     [LibraryImport("libc", EntryPoint = "fcntl")]
     private static partial int Fcntl(int fd, int command);
@@ -46,11 +61,12 @@ public static partial class ConsoleGuard
     private static partial int Close(int fd);
 
     /// <summary>Passes writes on; one that fails is dropped, and so is everything after it.</summary>
-    private sealed class QuietWriter(TextWriter inner) : TextWriter
+    private sealed class QuietWriter(Func<TextWriter> open, Encoding? encoding = null) : TextWriter
     {
         private volatile bool _broken;
+        private TextWriter? _inner;
 
-        public override Encoding Encoding => inner.Encoding;
+        public override Encoding Encoding => encoding ?? s_utf8;
 
         public override void Write(char value) => Try(static (w, v) => w.Write(v), value);
 
@@ -73,7 +89,7 @@ public static partial class ConsoleGuard
 
             try
             {
-                write(inner, value);
+                write(_inner ??= open(), value);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {

@@ -52,7 +52,7 @@ public sealed class DesktopHost
         PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
         var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
         {
-            Urls = UrlLogOpener.Choose(log),
+            Urls = UrlLogOpener.Choose(log, DesktopPlatform.Current.UrlOpener(log)),
             Clipboard = player is not null ? player.Clipboard
                 : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
                 : new RaylibClipboard(),

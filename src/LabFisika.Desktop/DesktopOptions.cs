@@ -10,7 +10,8 @@ public sealed class DesktopOptions
 
           --scene NAME        scene to start in (default: loading)
           --data-dir DIR      folder of the preferences and the log
-                              (default: $XDG_CONFIG_HOME/labfisika or ~/.config/labfisika)
+                              (default: $XDG_CONFIG_HOME/labfisika or ~/.config/labfisika;
+                              on Windows %APPDATA%\LabFisika)
           --content DIR       content folder (default: the one next to the program)
           --window WxH        window size in pixels (default: 1280x720)
           --fullscreen        borderless full screen
@@ -26,6 +27,7 @@ public sealed class DesktopOptions
           --record FILE       write the real input of the run as a play script at exit
           --verbose           keep every-frame readings in the log too
           --ads OPTIONS       the simulated ads (README, "Ads"), e.g. fill=0.8,latency=0.5
+          --version           print the program's version
           --help              show this text
         """;
 
@@ -71,6 +73,8 @@ public sealed class DesktopOptions
 
     public bool Help { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     /// <summary>Parses <paramref name="args"/>; on failure returns null and a message naming the bad option.</summary>
     public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string? error)
     {
@@ -107,6 +111,9 @@ public sealed class DesktopOptions
             {
                 case "--help" or "-h" or "-?":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = NoValue(name, inline, ref error);
                     break;
                 case "--fullscreen":
                     o.Fullscreen = NoValue(name, inline, ref error);
@@ -221,20 +228,8 @@ public sealed class DesktopOptions
     public static (string Option, string? Path)[] Outputs(DesktopOptions o) =>
         [("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile)];
 
-    /// <summary>The user's configuration folder for the app: XDG on Linux and macOS, the roaming app data on Windows.</summary>
-    public static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "labfisika");
-        }
-
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "labfisika");
-    }
+    /// <summary>The user's folder for the app's preferences and log, as this system keeps them.</summary>
+    public static string DefaultDataDir() => DesktopPlatform.Current.DefaultDataDir();
 
     /// <summary>Two outputs written to one file would leave only the last one: refuse it. Files are compared as files: a link, hard or symbolic, is the file it leads to.</summary>
     private static string? SharedOutput((string Option, string? Path)[] outputs)

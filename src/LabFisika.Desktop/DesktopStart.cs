@@ -14,6 +14,8 @@ public static class DesktopStart
 {
     public const string WindowTitle = "LabFisika";
 
+    private static string? s_iconProblem;
+
     /// <summary>Runs the program; the result is the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -67,23 +69,6 @@ public static class DesktopStart
         }
 
         StartupTimeline.Phase("wait-for-checks", t);
-        if (ok.Error is null && OutputClash.Find(options, ok.Script) is { } clash)
-        {
-            // The preparation has begun: let it end and let go of the store unchanged.
-            display?.Dispose();
-            try
-            {
-                work.WaitPrepared().Release();
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"error: the program could not start: {e.GetType().Name}: {e.Message}");
-            }
-
-            Console.Error.WriteLine($"error: {clash}");
-            return 2;
-        }
-
         if (ok.Error is { } error)
         {
             display?.Dispose();
@@ -116,6 +101,11 @@ public static class DesktopStart
         foreach (string p in signals.Problems)
         {
             start.Log.Warn(p);
+        }
+
+        if (s_iconProblem is { } icon)
+        {
+            start.Log.Warn($"the window has no icon: {icon}");
         }
 
         if (problem is not null)
@@ -156,6 +146,7 @@ public static class DesktopStart
         // The frame loop keeps its own pace: frames that are not drawn again keep it too.
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 200);
+        s_iconProblem = WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "Icon"));
         if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();

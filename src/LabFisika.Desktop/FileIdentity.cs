@@ -7,7 +7,7 @@ namespace LabFisika.Desktop;
 /// A file that exists is its device and inode where the system gives them; one not yet there is
 /// its folder's identity and its name.
 /// </summary>
-public static class FileIdentity
+public static partial class FileIdentity
 {
     /// <summary>The identity of the file <paramref name="path"/> names, whether it exists or not.</summary>
     public static FileId Of(string path)
@@ -59,7 +59,7 @@ public static class FileIdentity
         }
     }
 
-    private static class Native
+    private static partial class Native
     {
         private const int AtCurrentDirectory = -100;
         private const uint WantInode = 0x100;
@@ -69,12 +69,15 @@ public static class FileIdentity
         private const int InodeOffset = 32;
         private const int DeviceOffset = 136;
 
-        public static string? Identity(string path)
+        public static unsafe string? Identity(string path)
         {
             byte[] buffer = new byte[BufferSize];
-            if (Statx(AtCurrentDirectory, path, 0, WantInode, buffer) != 0 || (BitConverter.ToUInt32(buffer, 0) & WantInode) == 0)
+            fixed (byte* b = buffer)
             {
-                return null;
+                if (Statx(AtCurrentDirectory, path, 0, WantInode, b) != 0 || (BitConverter.ToUInt32(buffer, 0) & WantInode) == 0)
+                {
+                    return null;
+                }
             }
 
             ulong inode = BitConverter.ToUInt64(buffer, InodeOffset);
@@ -83,9 +86,10 @@ public static class FileIdentity
             return $"inode:{major}:{minor}:{inode}";
         }
 
-        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        // Generated at build time, so compiled ahead with the rest: no marshalling stub made at start-up.
+        [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+        private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
     }
 }
 

@@ -12,6 +12,12 @@ public static class OutputClash
     public static string? Find(DesktopOptions options, PlayScript? script)
     {
         (string Option, string? Path)[] outputs = DesktopOptions.Outputs(options);
+        if (script is null && Array.TrueForAll(outputs, o => o.Path is null))
+        {
+            // Nothing is written but the store and the log: nothing to compare, no folder to touch yet.
+            return null;
+        }
+
         try
         {
             // The log makes the folder meanwhile: with it there, every name in it compares alike.

@@ -18,4 +18,10 @@ if (options.Help)
     return 0;
 }
 
+if (options.ShowVersion)
+{
+    Console.WriteLine($"LabFisika {AppVersion.Text}");
+    return 0;
+}
+
 return DesktopStart.Run(options);

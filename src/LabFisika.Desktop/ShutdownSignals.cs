@@ -9,6 +9,9 @@ namespace LabFisika.Desktop;
 /// signal while the first is still being handled terminates as usual. A frame that does not end
 /// cannot hold the program: if the shutdown has not begun <see cref="Grace"/> after the signal,
 /// <see cref="LastResort"/> flushes the preferences and ends it with exit 1.
+/// On Windows the same registrations take Ctrl+C (SIGINT) and the console's closing, logoff and
+/// shutdown (SIGHUP, SIGTERM); for the last three Windows ends the process as soon as the handler
+/// returns, so the handler holds it until the ordinary shutdown is done (this object disposed).
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
@@ -16,7 +19,11 @@ public sealed class ShutdownSignals : IDisposable
     /// <summary>How long a frame may keep the loop from its shutdown after the signal.</summary>
     public static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long the console's closing may wait for the shutdown: Windows allows about 5 s.</summary>
+    private static readonly TimeSpan s_windowsCloseWait = TimeSpan.FromSeconds(4.5);
+
     private readonly List<string> _problems = [];
+    private readonly ManualResetEventSlim _ended = new();
     private Timer? _watchdog;
     private volatile string? _signal;
     private int _inspect;
@@ -72,6 +79,8 @@ public sealed class ShutdownSignals : IDisposable
 
     public void Dispose()
     {
+        // The run's shutdown is done: a Windows close handler waiting for it lets the process go.
+        _ended.Set();
         _watchdog?.Dispose();
         foreach (PosixSignalRegistration r in _registrations)
         {
@@ -108,5 +117,10 @@ public sealed class ShutdownSignals : IDisposable
             null,
             Grace,
             Timeout.InfiniteTimeSpan);
+
+        if (OperatingSystem.IsWindows() && context.Signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM && !_ended.Wait(s_windowsCloseWait) && LastResort.Armed)
+        {
+            LastResort.End($"{signal}: the frame loop did not reach its shutdown before Windows ends the program", mainThreadBusy: true, 1);
+        }
     }
 }

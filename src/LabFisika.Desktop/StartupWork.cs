@@ -82,6 +82,13 @@ public sealed class StartupWork
             return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
         }
 
+        // An output that would overwrite another, or a file of the data folder, is a bad command line
+        // too: found here, beside the window's opening, and before the store is touched.
+        if (OutputClash.Find(_options, script) is { } clash)
+        {
+            return new Checked(script, clash);
+        }
+
         StartupTimeline.Phase("checks", t);
         return new Checked(script, null);
     }
@@ -144,14 +151,20 @@ public sealed class StartupWork
             ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
             : null;
 
-        t = Stopwatch.GetTimestamp();
-        AudioClipLibrary clips = AudioClipLibrary.LoadContent(_options.ContentDir, log);
-        StartupTimeline.Phase("sound-synthesis", t);
+        // The clips are synthesised on a helper while the sound device opens here, beside the window:
+        // the music alone takes longer than the device on a busy machine.
+        Task<AudioClipLibrary> synthesis = Task.Run(() =>
+        {
+            long s = Stopwatch.GetTimestamp();
+            AudioClipLibrary made = AudioClipLibrary.LoadContent(_options.ContentDir, log);
+            StartupTimeline.Phase("sound-synthesis", s);
+            return made;
+        });
 
-        // The sound device is apart from the window: it opens here, while the window does.
         t = Stopwatch.GetTimestamp();
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
+        AudioClipLibrary clips = synthesis.GetAwaiter().GetResult();
         StartupTimeline.JitSoFar();
         return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
     }

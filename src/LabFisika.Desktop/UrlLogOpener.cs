@@ -11,13 +11,13 @@ public sealed class UrlLogOpener(string path, ILog log) : IUrlOpener
 {
     public const string Variable = "LABFISIKA_URL_LOG";
 
-    /// <summary>The opener a run uses: this one when the variable names a file, else the system's.</summary>
-    public static IUrlOpener Choose(ILog log)
+    /// <summary>The opener a run uses: this one when the variable names a file, else <paramref name="system"/>.</summary>
+    public static IUrlOpener Choose(ILog log, IUrlOpener system)
     {
         string? path = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(path))
         {
-            return new SystemUrlOpener(log);
+            return system;
         }
 
         log.Warn($"{Variable} is set: URLs are written to '{path}', not opened (a test run)");

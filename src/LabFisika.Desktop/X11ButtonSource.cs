@@ -43,6 +43,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private int _heldCount;
     private volatile bool _stop;
 
+    // Written once at the end, so that the reader's poll wakes at once instead of at its next timeout.
+    private readonly int[] _wake = [-1, -1];
+
     private X11ButtonSource(X11 x, nint display, nuint window, int opcode)
     {
         _x = x;
@@ -50,6 +53,15 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         _root = x.DefaultRootWindow(display);
         _window = window;
         _opcode = opcode;
+        fixed (int* ends = _wake)
+        {
+            // Close-on-exec: a started URL opener must not hold it.
+            if (_x.Pipe(ends, 0x80000) != 0)
+            {
+                ends[0] = ends[1] = -1;
+            }
+        }
+
         _reader = new Thread(ReadEvents) { IsBackground = true, Name = "x-buttons" };
         _reader.Start();
     }
@@ -114,10 +126,29 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     public void Dispose()
     {
         _stop = true;
+        if (_wake[1] >= 0)
+        {
+            byte one = 1;
+            _ = _x.Write(_wake[1], &one, 1);
+        }
+
         if (_reader.Join(TimeSpan.FromSeconds(1)))
         {
+            CloseWake();
             s_display = 0;
             _x.CloseDisplay(_display);
+        }
+    }
+
+    private void CloseWake()
+    {
+        for (int i = 0; i < _wake.Length; i++)
+        {
+            if (_wake[i] >= 0)
+            {
+                _ = _x.Close(_wake[i]);
+                _wake[i] = -1;
+            }
         }
     }
 
@@ -261,7 +292,10 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private void ReadEvents()
     {
         byte* ev = stackalloc byte[256];
-        var fd = new PollFd { Fd = _x.ConnectionNumber(_display), Events = PollIn };
+        PollFd* fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { Fd = _x.ConnectionNumber(_display), Events = PollIn };
+        fds[1] = new PollFd { Fd = _wake[0], Events = PollIn };
+        nuint count = _wake[0] >= 0 ? 2u : 1u;
         while (!_stop)
         {
             while (!_stop && _x.Pending(_display) > 0)
@@ -282,8 +316,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                 }
             }
 
-            fd.Revents = 0;
-            _x.Poll(&fd, 1, 100);
+            fds[0].Revents = 0;
+            fds[1].Revents = 0;
+            _x.Poll(fds, count, 100);
         }
     }
 
@@ -442,6 +477,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         public delegate* unmanaged<nint, int*, int*, int> XIQueryVersion;
         public delegate* unmanaged<nint, nuint, XIEventMask*, int, int> XISelectEvents;
         public delegate* unmanaged<PollFd*, nuint, int, int> Poll;
+        public delegate* unmanaged<int*, int, int> Pipe;
+        public delegate* unmanaged<int, byte*, nuint, nint> Write;
+        public delegate* unmanaged<int, int> Close;
 
         public static X11? Load()
         {
@@ -476,6 +514,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                     XIQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion"),
                     XISelectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents"),
                     Poll = (delegate* unmanaged<PollFd*, nuint, int, int>)NativeLibrary.GetExport(libc, "poll"),
+                    Pipe = (delegate* unmanaged<int*, int, int>)NativeLibrary.GetExport(libc, "pipe2"),
+                    Write = (delegate* unmanaged<int, byte*, nuint, nint>)NativeLibrary.GetExport(libc, "write"),
+                    Close = (delegate* unmanaged<int, int>)NativeLibrary.GetExport(libc, "close"),
                 };
             }
             catch (EntryPointNotFoundException)

@@ -15,9 +15,14 @@ public sealed class DragExerciseTests(WindowFixture fixture)
     {
         string display = fixture.RequireDisplay();
         using var dir = new TempFolder();
+        PlayDragExercise(args => DesktopProgram.Run(args, display), dir);
+    }
 
+    /// <summary>The exercise played through <paramref name="run"/>, which starts the program with the arguments it gets: the built one or an installed one.</summary>
+    public static void PlayDragExercise(Func<string[], RunResult> run, TempFolder dir)
+    {
         // Where everything starts and how it looks, from a run without input.
-        RunResult baseline = Run(display, dir, "start", frames: 5);
+        RunResult baseline = Run(run, dir, "start", frames: 5);
         Assert.True(baseline.ExitCode == 0, baseline.ToString());
         StateDumpFile start = StateDumpFile.Read(dir.File("start.json"));
         PngImage startShot = PngImage.Read(dir.File("start.png"));
@@ -28,8 +33,8 @@ public sealed class DragExerciseTests(WindowFixture fixture)
         script.Add(new JsonObject { ["frame"] = held, ["screenshot"] = dir.File("over_wrong_slot.png") });
         dir.Write("drag.json", script.ToJsonString());
 
-        RunResult run = Run(display, dir, "end", frames: 240, "--play", dir.File("drag.json"));
-        Assert.True(run.ExitCode == 0, run.ToString());
+        RunResult played = Run(run, dir, "end", frames: 240, "--play", dir.File("drag.json"));
+        Assert.True(played.ExitCode == 0, played.ToString());
         StateDumpFile end = StateDumpFile.Read(dir.File("end.json"));
 
         // The right drop: re-parented to the slot and resting on it.
@@ -74,7 +79,12 @@ public sealed class DragExerciseTests(WindowFixture fixture)
             display);
 
         Assert.True(r.ExitCode == 0, r.ToString());
-        StateDumpFile end = StateDumpFile.Read(dir.File("end.json"));
+        AssertReachedMainWithSoundPreferences(StateDumpFile.Read(dir.File("end.json")), Path.Combine(dir.File("data"), "prefs.json"));
+    }
+
+    /// <summary>A run from "loading" ended in "main" with the five sound preferences, flushed to <paramref name="store"/> too.</summary>
+    public static void AssertReachedMainWithSoundPreferences(StateDumpFile end, string store)
+    {
         Assert.Equal("main", end.Scene);
         (string Key, string Kind, double Value)[] expected =
         [
@@ -92,16 +102,19 @@ public sealed class DragExerciseTests(WindowFixture fixture)
         }
 
         // Flushed at exit: the store file holds them too.
-        Assert.Contains("volumeefek", File.ReadAllText(Path.Combine(dir.File("data"), "prefs.json")), StringComparison.Ordinal);
+        string stored = File.ReadAllText(store);
+        foreach ((string key, _, _) in expected)
+        {
+            Assert.Contains($"\"{key}\"", stored, StringComparison.Ordinal);
+        }
     }
 
-    private static RunResult Run(string display, TempFolder dir, string name, int frames, params string[] more) =>
-        DesktopProgram.Run(
+    private static RunResult Run(Func<string[], RunResult> run, TempFolder dir, string name, int frames, params string[] more) =>
+        run(
             [
                 "--scene", Scene, "--window", "1280x720", "--fixed-dt", "0.016", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--data-dir", dir.File("data-" + name), "--dump-state", dir.File(name + ".json"), "--screenshot", dir.File(name + ".png"), .. more,
-            ],
-            display);
+            ]);
 
     /// <summary>
     /// Presses on the card, carries it to the slot over ten frames, holds it there and lets go.

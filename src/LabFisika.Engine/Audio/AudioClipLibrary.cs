@@ -30,10 +30,31 @@ public sealed class AudioClipLibrary
 
     public IEnumerable<string> Names => _clips.Keys.Order(StringComparer.Ordinal);
 
-    /// <summary>Renders every description of a clip file's text.</summary>
+    /// <summary>
+    /// Renders every description of a clip file's text. A long piece (the music) renders on a helper
+    /// thread, so start-up does not wait for it; it is waited for only where it is first needed.
+    /// </summary>
     /// <exception cref="AudioClipException">The text has problems.</exception>
-    public static AudioClipLibrary Parse(string json, string file) =>
-        new(ClipFile.Parse(json, file).Select(ClipSynth.Render));
+    public static AudioClipLibrary Parse(string json, string file)
+    {
+        var library = new AudioClipLibrary();
+        foreach (ClipDescription d in ClipFile.Parse(json, file))
+        {
+            if ((d.Loop ? d.Length : d.SoundLength) > LongClipSeconds)
+            {
+                library.AddEntry(d.Name, new Entry(Task.Run(() => ClipSynth.Render(d))));
+            }
+            else
+            {
+                library.AddEntry(d.Name, new Entry(ClipSynth.Render(d)));
+            }
+        }
+
+        return library;
+    }
+
+    /// <summary>Clips longer than this are rendered in the background.</summary>
+    public const double LongClipSeconds = 5;
 
     /// <summary>
     /// The clips of a content folder's <see cref="ContentFile"/>. A missing file gives no clips; a file with
@@ -65,15 +86,12 @@ public sealed class AudioClipLibrary
         return new AudioClipLibrary();
     }
 
-    public void Add(AudioClip clip)
-    {
-        if (!_clips.TryAdd(clip.Name, new Entry(clip)))
-        {
-            throw new ArgumentException($"a clip named '{clip.Name}' is already in the library", nameof(clip));
-        }
-    }
+    public void Add(AudioClip clip) => AddEntry(clip.Name, new Entry(clip));
 
     public bool Contains(string name) => _clips.ContainsKey(name);
+
+    /// <summary>True while <paramref name="name"/> is a clip still being rendered in the background.</summary>
+    public bool IsPending(string name) => _clips.TryGetValue(name, out Entry? e) && !e.IsReady;
 
     public AudioClip? Get(string name) => _clips.TryGetValue(name, out Entry? e) ? e.Clip : null;
 
@@ -101,12 +119,28 @@ public sealed class AudioClipLibrary
         return true;
     }
 
-    private sealed class Entry(AudioClip clip)
+    private void AddEntry(string name, Entry entry)
     {
+        if (!_clips.TryAdd(name, entry))
+        {
+            throw new ArgumentException($"a clip named '{name}' is already in the library", nameof(name));
+        }
+    }
+
+    private sealed class Entry
+    {
+        private readonly Task<AudioClip>? _pending;
+        private AudioClip? _clip;
         private IAudioBackend? _backend;
         private ClipHandle _handle;
 
-        public AudioClip Clip { get; } = clip;
+        public Entry(AudioClip clip) => _clip = clip;
+
+        public Entry(Task<AudioClip> pending) => _pending = pending;
+
+        public bool IsReady => _clip is not null || _pending!.IsCompleted;
+
+        public AudioClip Clip => _clip ??= _pending!.GetAwaiter().GetResult();
 
         public ClipHandle HandleFor(IAudioBackend backend)
         {

@@ -84,7 +84,14 @@ public sealed class AudioSource : Component
         _backend!.Stop(_voice);
     }
 
-    protected internal override void Created() => ReadyVoice(Runtime);
+    // A clip still rendering in the background (the music) gets its voice when it first plays.
+    protected internal override void Created()
+    {
+        if (!Runtime.AudioClips.IsPending(Clip))
+        {
+            ReadyVoice(Runtime);
+        }
+    }
 
     protected internal override void BecameActive()
     {

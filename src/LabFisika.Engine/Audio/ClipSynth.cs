@@ -12,9 +12,31 @@ public static class ClipSynth
     {
         int length = (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
         var mix = new double[length];
-        for (int i = 0; i < description.Tracks.Count; i++)
+        int tracks = description.Tracks.Count;
+        if (tracks > 1 && length > AudioClip.SampleRate)
         {
-            RenderTrack(description.Tracks[i], mix, (uint)(0x9E3779B9u + (i * 7919)), description.Loop);
+            // A long piece renders its tracks side by side (start-up waits for the music), each
+            // into a buffer of its own, summed in track order.
+            var parts = new double[tracks][];
+            Parallel.For(0, tracks, i =>
+            {
+                parts[i] = new double[length];
+                RenderTrack(description.Tracks[i], parts[i], Seed(i), description.Loop);
+            });
+            foreach (double[] part in parts)
+            {
+                for (int j = 0; j < length; j++)
+                {
+                    mix[j] += part[j];
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < tracks; i++)
+            {
+                RenderTrack(description.Tracks[i], mix, Seed(i), description.Loop);
+            }
         }
 
         var samples = new float[length];
@@ -25,6 +47,8 @@ public static class ClipSynth
 
         return new AudioClip(description.Name, samples);
     }
+
+    private static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));
 
     /// <summary>
     /// The frequency of a note name such as "A4" (440 Hz), "C#5" or "Bb3": a letter, an optional

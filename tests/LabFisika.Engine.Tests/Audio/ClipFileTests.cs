@@ -179,6 +179,28 @@ public class ClipFileTests
         Assert.Equal(["loop tes_440 0.5"], backend.Lines);
     }
 
+    [Fact]
+    public void A_long_piece_renders_in_the_background_and_its_source_plays_it_whole_once_asked()
+    {
+        const string Scene = """
+            { "objects": [ { "name": "bgm", "components": [ { "type": "audio_source", "clip": "lagu", "loop": true } ] } ] }
+            """;
+        var catalog = ContentCatalog.FromMemory(new Dictionary<string, string> { ["s"] = Scene }, null, ComponentRegistry.Create());
+        var backend = new RecordingAudioBackend();
+        AudioClipLibrary clips = AudioClipLibrary.Parse("""{ "clips": { "lagu": { "notes": [[440, 3], [660, 3]] }, "klik": { "notes": [[880, 0.05]] } } }""", File);
+        Assert.False(clips.IsPending("klik"));
+        var runtime = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()) { Audio = backend }) { AudioClips = clips };
+
+        Assert.True(runtime.LoadFirstScene("s"), runtime.LoadError);
+        AudioSource src = runtime.Find("bgm")!.Require<AudioSource>();
+        src.Play();
+
+        Assert.True(src.IsPlaying);
+        Assert.Equal(["loop lagu 1"], backend.Lines);
+        Assert.False(clips.IsPending("lagu"));
+        Assert.Equal(6f, clips.Get("lagu")!.Length, 2);
+    }
+
     private static string ContentRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
