@@ -205,6 +205,7 @@ public sealed class DesktopHost
             FrameDraw how = decision.Decide(Signature(runtime, tracker, width, height), ReadWindow(), needPixels || backBufferLost);
             if (how == FrameDraw.Skip)
             {
+                RaylibInputSource.BeforePoll();
                 Raylib.PollInputEvents();
                 pacer.Wait();
                 stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
@@ -320,6 +321,7 @@ public sealed class DesktopHost
         if (kept is null || shownSize != (width, height))
         {
             shownSize = (width, height);
+            RaylibInputSource.BeforePoll();
             Raylib.EndDrawing();
             return kept is not null;
         }
@@ -337,6 +339,8 @@ public sealed class DesktopHost
         {
             kept.Copy(new PixelRect(0, 0, width, height), height);
         }
+
+        RaylibInputSource.BeforePoll();
 
         Raylib.PollInputEvents();
         return false;
@@ -403,6 +407,8 @@ public sealed class DesktopHost
             {
                 image = ScreenCapture.Grab();
             }
+
+            RaylibInputSource.BeforePoll();
 
             Raylib.EndDrawing();
             if (ready)

@@ -26,6 +26,7 @@ public static class RaylibInputSource
     ];
 
     private static X11ButtonSource? s_xButtons;
+    private static long s_polledAt;
     private static bool s_pointerBlocked;
 
     /// <summary>Starts the button source of the open window; disposing it stops it.</summary>
@@ -40,6 +41,9 @@ public static class RaylibInputSource
     /// With <paramref name="pointerBlocked"/> (a panel over the scene takes the pointer) presses and the
     /// wheel go nowhere; releases still pass, so a press begun before ends.
     /// </summary>
+    /// <summary>Marks the start of the window's event poll (Raylib's PollInputEvents, also inside EndDrawing); call just before it.</summary>
+    public static void BeforePoll() => Volatile.Write(ref s_polledAt, System.Diagnostics.Stopwatch.GetTimestamp());
+
     public static void Read(InputState input, InputRecorder? recorder = null, bool pointerBlocked = false)
     {
         s_pointerBlocked = pointerBlocked;
@@ -47,7 +51,7 @@ public static class RaylibInputSource
         if (s_xButtons is { } x)
         {
             // Each transition at the place it happened, then the pointer where it is now.
-            while (x.TryTake(out PointerButton button, out bool down, out System.Numerics.Vector2 at))
+            while (x.TryTake(Volatile.Read(ref s_polledAt), out PointerButton button, out bool down, out System.Numerics.Vector2 at))
             {
                 input.SetPointerPosition(at);
                 recorder?.Pointer(at);

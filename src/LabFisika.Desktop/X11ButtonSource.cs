@@ -36,7 +36,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private readonly int _opcode;
     private readonly Thread _reader;
     private readonly Lock _lock = new();
-    private readonly (PointerButton Button, bool Down, Vector2 At)[] _queue = new (PointerButton, bool, Vector2)[Capacity];
+    private readonly (PointerButton Button, bool Down, Vector2 At, long Stamp)[] _queue = new (PointerButton, bool, Vector2, long)[Capacity];
     private readonly bool[] _held = new bool[InputState.ButtonCount];
     private int _head;
     private int _count;
@@ -103,12 +103,17 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         return new X11ButtonSource(x, display, window, opcode);
     }
 
-    /// <summary>Takes the oldest transition not yet taken; false when there is none.</summary>
-    public bool TryTake(out PointerButton button, out bool down, out Vector2 at)
+    /// <summary>
+    /// Takes the oldest transition not yet taken that arrived before <paramref name="before"/> (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp); false when there is none. Keys come
+    /// through the window's own event poll, so a press that arrived after the last poll waits for the
+    /// next one: a key typed just before a click is then never taken after it.
+    /// </summary>
+    public bool TryTake(long before, out PointerButton button, out bool down, out Vector2 at)
     {
         lock (_lock)
         {
-            if (_count == 0)
+            if (_count == 0 || _queue[_head].Stamp >= before)
             {
                 button = default;
                 down = false;
@@ -116,7 +121,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                 return false;
             }
 
-            (button, down, at) = _queue[_head];
+            (button, down, at, _) = _queue[_head];
             _head = (_head + 1) % Capacity;
             _count--;
             return true;
@@ -363,7 +368,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                 _heldCount--;
             }
 
-            _queue[(_head + _count) % Capacity] = (button, down, at);
+            _queue[(_head + _count) % Capacity] = (button, down, at, System.Diagnostics.Stopwatch.GetTimestamp());
             _count++;
         }
     }
