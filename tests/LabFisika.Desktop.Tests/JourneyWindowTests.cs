@@ -87,12 +87,12 @@ public sealed class JourneyWindowTests(WindowFixture fixture, SoundServer sound,
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at,8:0.000} s  {what}: {(heard.Length == 0 ? "no click" : string.Join(", ", heard.Select(c => $"+{(c - at) * 1000:0} ms")))}"));
             if (heard.Length != 1)
             {
-                unheard.Add($"{what} at {at:0.000} s: {heard.Length} clicks");
+                unheard.Add(string.Create(CultureInfo.InvariantCulture, $"{what} at {at:0.000} s: {heard.Length} clicks"));
             }
         }
 
         Assert.True(samples.Length > 10 * SoundServer.Rate, $"only {samples.Length} samples recorded");
-        Assert.True(unheard.Count == 0, "not one click heard at: " + string.Join("; ", unheard));
+        Assert.True(unheard.Count == 0, "not one click heard for each press: " + string.Join("; ", unheard));
         Assert.True(clicks.Count == presses.Count, $"{clicks.Count} clicks heard for {presses.Count} presses");
     }
 

@@ -10,7 +10,7 @@ public sealed class SceneAtlasTests
     public static TheoryData<string, string[]> ShippedLinks => new()
     {
         { "loading", ["main"] },
-        { "main", ["hukum_pascal", "jangka_sorong", "kuis_waktu", "latihan_salin", "latihan_seret", "mikrometer"] },
+        { "main", ["galeri_alat", "hukum_pascal", "jangka_sorong", "kredit", "kuis_waktu", "latihan_salin", "latihan_seret", "materi", "mikrometer", "pengaturan", "tentang"] },
         { "mikrometer", ["main"] },
         { "kuis_waktu", ["kuis_waktu", "main"] },
     };

@@ -224,7 +224,7 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
         {
             XDoTool.WaitForWindow(xdotool, display, main);
             using JsonDocument menu = Inspect(main, dump);
-            Assert.Equal("Halo, Sari!", Obj(menu, "sapaan").GetProperty("text").GetString());
+            Assert.Equal("Halo, Sari!", Obj(menu, "wadah_sapaan/sapaan").GetProperty("text").GetString());
             Stop(main);
         }
         finally
