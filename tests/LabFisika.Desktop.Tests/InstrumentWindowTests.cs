@@ -118,7 +118,11 @@ public sealed class InstrumentWindowTests(WindowFixture fixture)
             }
 
             Assert.True(window.Length > 0, "the window never appeared");
-            Thread.Sleep(500);
+
+            // The window shows before the first frame; a dump on request comes from a frame run, with the input read.
+            File.Delete(dir.File("live.json"));
+            Assert.Equal(0, XDoTool.Kill(p.Id, 10));
+            Assert.True(XDoTool.WaitFor(() => File.Exists(dir.File("live.json")), p), "no state dump after SIGUSR1");
             void Press(Vector2 at)
             {
                 XDoTool.Run(xdotool, display, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));

@@ -33,7 +33,8 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
         Assert.Equal("4 / 12", Text(first, "nomor"));
         Assert.Equal(["menu/mistar"], ShownPages(first));
 
-        Run(xdotool, display, data, dir.File("second.json"), (_, _, _) => Thread.Sleep(300), out JsonDocument second);
+        // A dump on request comes from a frame the program has run: the material has opened at its page.
+        Run(xdotool, display, data, dir.File("second.json"), (p, _, dump) => Inspect(p, dump).Dispose(), out JsonDocument second);
         Assert.Equal("4 / 12", Text(second, "nomor"));
         Assert.Equal(["menu/mistar"], ShownPages(second));
         Assert.Equal(3, second.RootElement.GetProperty("prefs").EnumerateArray()

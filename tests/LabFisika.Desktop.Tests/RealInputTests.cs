@@ -120,7 +120,20 @@ public sealed partial class RealInputTests(WindowFixture fixture)
             {
                 XDoTool.WaitForWindow(xdotool, display, p);
                 XDoTool.Run(xdotool, display, "key", "Escape");
-                Thread.Sleep(500);
+
+                // The window shows before the first frame: on a busy machine the key waits there a while.
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited)
+                {
+                    using JsonDocument now = Inspect(p, dump);
+                    if (now.RootElement.GetProperty("scene").GetString() == "main")
+                    {
+                        break;
+                    }
+
+                    Thread.Sleep(100);
+                }
+
                 Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
                 Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
                 Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; {stderr.Result}{stdout.Result}");

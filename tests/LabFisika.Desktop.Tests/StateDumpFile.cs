@@ -35,7 +35,8 @@ public sealed class StateDumpFile
                 o.GetProperty("path").GetString()!,
                 o.GetProperty("activeInHierarchy").GetBoolean(),
                 new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()),
-                r.ValueKind == JsonValueKind.Array ? new Vector4(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle()) : null));
+                r.ValueKind == JsonValueKind.Array ? new Vector4(r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle()) : null,
+                o.TryGetProperty("text", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null));
         }
 
         var prefs = new Dictionary<string, (string, JsonElement)>(StringComparer.Ordinal);
@@ -56,7 +57,8 @@ public sealed class StateDumpFile
 }
 
 /// <param name="ScreenRect">x, y, width, height in window pixels, for objects with a collider or UI rectangle.</param>
-public sealed record DumpedObject(string Path, bool Active, Vector3 Position, Vector4? ScreenRect)
+/// <param name="Text">What the object's text component shows, for objects with one.</param>
+public sealed record DumpedObject(string Path, bool Active, Vector3 Position, Vector4? ScreenRect, string? Text = null)
 {
     public Vector2 ScreenCentre => ScreenRect is { } r
         ? new Vector2(r.X + (r.Z / 2f), r.Y + (r.W / 2f))

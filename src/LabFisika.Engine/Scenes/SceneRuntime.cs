@@ -485,19 +485,29 @@ public sealed class SceneRuntime
 
     private void EndOfFrame()
     {
+        DestroyMarked();
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            _loader.Load(next);
+
+            // This frame is drawn with the new scene: it starts first, so that what its starts hide
+            // or set up (a first-run panel, a stored page) never shows for a frame as loaded.
+            RunStarts();
+            DestroyMarked();
+        }
+
+        _live.RemoveAll(static c => !c.IsLive);
+    }
+
+    private void DestroyMarked()
+    {
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             DestroyNow(_destroyQueue[i]);
         }
 
         _destroyQueue.Clear();
-        if (_pendingScene is { } next)
-        {
-            _pendingScene = null;
-            _loader.Load(next);
-        }
-
-        _live.RemoveAll(static c => !c.IsLive);
     }
 
     internal void DestroyNow(SceneObject obj)

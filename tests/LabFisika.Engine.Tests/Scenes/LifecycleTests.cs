@@ -203,7 +203,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Scene_switch_runs_the_rest_of_the_frame_then_replaces_the_scene_keeping_persistent_objects()
+    public void Scene_switch_runs_the_rest_of_the_frame_then_replaces_and_starts_the_scene_keeping_persistent_objects()
     {
         var catalog = new CodeSceneCatalog()
             .Add("a", () =>
@@ -220,10 +220,12 @@ public class LifecycleTests
         Assert.Contains("a2.frame", _log);
         Assert.Contains("a1.destroyed", _log);
         Assert.DoesNotContain("keep.destroyed", _log);
+
+        // The new scene has started before the frame that loaded it is drawn.
+        Assert.Equal("b.start", _log[^1]);
         _log.Clear();
         world.Frames(1);
-        Assert.Equal("b.start", _log[0]);
-        Assert.Equal(["b.frame", "keep.frame"], _log.Skip(1).Order());
+        Assert.Equal(["b.frame", "keep.frame"], _log.Order());
         Assert.NotNull(world.Runtime.Find("keeper"));
     }
 
