@@ -253,6 +253,11 @@ public sealed class DesktopHost
             {
                 StartupTimeline.Phase("first-frame", firstFrameFrom);
                 StartupTimeline.ReportFirstFrame();
+                if (stop is null)
+                {
+                    // The first frame is shown: the music renders now, before the lesson menu plays it.
+                    _start.Clips.StartPending();
+                }
             }
 
             if (stop is { } reason)

@@ -122,6 +122,14 @@ public sealed class StartupWork
         t = Stopwatch.GetTimestamp();
         PreferenceStore prefs = PreferenceStore.Open(_options.DataDir, log);
         StartupTimeline.Phase("preferences", t);
+
+        // Beside the rest, so that the save at exit finds the hash's native library loaded.
+        _ = Task.Run(() =>
+        {
+            long w = Stopwatch.GetTimestamp();
+            PreferenceStore.PrepareSaving();
+            StartupTimeline.Phase("save-warm-up", w);
+        });
         log.Info($"starting in scene '{_options.Scene}', content '{_options.ContentDir}', data '{_options.DataDir}', culture '{(CultureInfo.CurrentCulture.Name.Length == 0 ? "invariant" : CultureInfo.CurrentCulture.Name)}'");
 
         t = Stopwatch.GetTimestamp();
@@ -151,12 +159,14 @@ public sealed class StartupWork
             ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
             : null;
 
-        // The clips are synthesised on a helper while the sound device opens here, beside the window:
-        // the music alone takes longer than the device on a busy machine.
+        // The clips are synthesised on a helper while the sound device opens here, beside the window.
+        // The music, on all processors, would slow the window and its first frame: it starts after
+        // that frame, long before it plays, unless the run starts where it plays at once.
+        bool musicAtOnce = _options.Scene == LabFisika.App.Settings.Bgm.MusicScene;
         Task<AudioClipLibrary> synthesis = Task.Run(() =>
         {
             long s = Stopwatch.GetTimestamp();
-            AudioClipLibrary made = AudioClipLibrary.LoadContent(_options.ContentDir, log);
+            AudioClipLibrary made = AudioClipLibrary.LoadContent(_options.ContentDir, log, startLong: musicAtOnce);
             StartupTimeline.Phase("sound-synthesis", s);
             return made;
         });

@@ -33,16 +33,23 @@ public sealed class AudioClipLibrary
     /// <summary>
     /// Renders every description of a clip file's text. A long piece (the music) renders on a helper
     /// thread, so start-up does not wait for it; it is waited for only where it is first needed.
+    /// With <paramref name="startLong"/> false the long pieces start only at <see cref="StartPending"/>
+    /// (or where first needed): a window keeps the processors for its first frame.
     /// </summary>
     /// <exception cref="AudioClipException">The text has problems.</exception>
-    public static AudioClipLibrary Parse(string json, string file)
+    public static AudioClipLibrary Parse(string json, string file, bool startLong = true)
     {
         var library = new AudioClipLibrary();
         foreach (ClipDescription d in ClipFile.Parse(json, file))
         {
             if ((d.Loop ? d.Length : d.SoundLength) > LongClipSeconds)
             {
-                library.AddEntry(d.Name, new Entry(Task.Run(() => ClipSynth.Render(d))));
+                var entry = new Entry(() => ClipSynth.Render(d));
+                library.AddEntry(d.Name, entry);
+                if (startLong)
+                {
+                    entry.StartInBackground();
+                }
             }
             else
             {
@@ -60,7 +67,7 @@ public sealed class AudioClipLibrary
     /// The clips of a content folder's <see cref="ContentFile"/>. A missing file gives no clips; a file with
     /// problems is logged and gives no clips: sources that name a clip then report it when they play.
     /// </summary>
-    public static AudioClipLibrary LoadContent(string contentRoot, ILog log)
+    public static AudioClipLibrary LoadContent(string contentRoot, ILog log, bool startLong = true)
     {
         string path = Path.Combine(contentRoot, ContentFile);
         if (!File.Exists(path))
@@ -72,7 +79,7 @@ public sealed class AudioClipLibrary
         try
         {
             string text = System.Text.Encoding.UTF8.GetString(OrdinaryFile.Read(path));
-            return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, ContentFile);
+            return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, ContentFile, startLong);
         }
         catch (AudioClipException e)
         {
@@ -92,6 +99,15 @@ public sealed class AudioClipLibrary
 
     /// <summary>True while <paramref name="name"/> is a clip still being rendered in the background.</summary>
     public bool IsPending(string name) => _clips.TryGetValue(name, out Entry? e) && !e.IsReady;
+
+    /// <summary>Starts rendering, in the background, the long pieces not started yet.</summary>
+    public void StartPending()
+    {
+        foreach (Entry e in _clips.Values)
+        {
+            e.StartInBackground();
+        }
+    }
 
     public AudioClip? Get(string name) => _clips.TryGetValue(name, out Entry? e) ? e.Clip : null;
 
@@ -129,18 +145,40 @@ public sealed class AudioClipLibrary
 
     private sealed class Entry
     {
-        private readonly Task<AudioClip>? _pending;
+        // A render runs once: on a pool thread once started, or on the first caller that needs it.
+        private readonly Lazy<AudioClip>? _pending;
         private AudioClip? _clip;
         private IAudioBackend? _backend;
         private ClipHandle _handle;
+        private int _started;
 
         public Entry(AudioClip clip) => _clip = clip;
 
-        public Entry(Task<AudioClip> pending) => _pending = pending;
+        public Entry(Func<AudioClip> render) => _pending = new Lazy<AudioClip>(render, LazyThreadSafetyMode.ExecutionAndPublication);
 
-        public bool IsReady => _clip is not null || _pending!.IsCompleted;
+        public bool IsReady => _clip is not null || _pending!.IsValueCreated;
 
-        public AudioClip Clip => _clip ??= _pending!.GetAwaiter().GetResult();
+        public AudioClip Clip => _clip ??= _pending!.Value;
+
+        public void StartInBackground()
+        {
+            if (_pending is null || Interlocked.Exchange(ref _started, 1) == 1)
+            {
+                return;
+            }
+
+            ThreadPool.QueueUserWorkItem(static p =>
+            {
+                try
+                {
+                    _ = p.Value;
+                }
+                catch (Exception)
+                {
+                    // Kept by the Lazy: the caller that needs the clip gets it there.
+                }
+            }, _pending, preferLocal: false);
+        }
 
         public ClipHandle HandleFor(IAudioBackend backend)
         {

@@ -80,6 +80,12 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public bool IsPersistent => _persistent;
 
+    /// <summary>
+    /// Loads what a save needs (the JSON writer's encoder, the hash and its native library) by
+    /// encoding a throwaway entry, so the first save, often the one at exit, does not pay for it.
+    /// </summary>
+    public static void PrepareSaving() => PreferenceFile.Encode([new PreferenceEntry("k", PreferenceKind.String, 0, 0f, "v")]);
+
     /// <summary>A store that never touches the disk.</summary>
     public static PreferenceStore InMemory() => new(null, null, null, TimeSpan.Zero, SystemFileOperations.Instance);
 

@@ -201,6 +201,33 @@ public class ClipFileTests
         Assert.Equal(6f, clips.Get("lagu")!.Length, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_piece_held_back_waits_for_its_start_or_renders_where_first_played(bool started)
+    {
+        const string Scene = """
+            { "objects": [ { "name": "bgm", "components": [ { "type": "audio_source", "clip": "lagu", "loop": true } ] } ] }
+            """;
+        var catalog = ContentCatalog.FromMemory(new Dictionary<string, string> { ["s"] = Scene }, null, ComponentRegistry.Create());
+        var backend = new RecordingAudioBackend();
+        AudioClipLibrary clips = AudioClipLibrary.Parse("""{ "clips": { "lagu": { "notes": [[440, 3], [660, 3]] } } }""", File, startLong: false);
+        Assert.True(clips.IsPending("lagu"));
+        if (started)
+        {
+            clips.StartPending();
+            clips.StartPending();
+        }
+
+        var runtime = new SceneRuntime(catalog, new PlatformServices(new MemoryLog(), PreferenceStore.InMemory()) { Audio = backend }) { AudioClips = clips };
+        Assert.True(runtime.LoadFirstScene("s"), runtime.LoadError);
+        runtime.Find("bgm")!.Require<AudioSource>().Play();
+
+        Assert.Equal(["loop lagu 1"], backend.Lines);
+        Assert.False(clips.IsPending("lagu"));
+        Assert.Equal(6f, clips.Get("lagu")!.Length, 2);
+    }
+
     private static string ContentRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
