@@ -28,7 +28,7 @@ public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
 /// <summary>Where a line of text puts its glyphs, as the window draws it.</summary>
 public interface ITextExtent
 {
-    RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold);
+    RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold, bool italic);
 }
 
 /// <summary>
@@ -202,14 +202,17 @@ public sealed class DamageTracker : IRenderer
         Push(_one.Value, LineBounds(from, to, thickness));
     }
 
-    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold)
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold) =>
+        Text(text, topLeft, sizePx, color, bold, false);
+
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold, bool italic)
     {
-        Start().Text(text, topLeft, sizePx, color, bold);
+        Start().Text(text, topLeft, sizePx, color, bold, italic);
         Push(_one.Value, default);
         if (!string.IsNullOrEmpty(text) && sizePx > 0)
         {
             // Where its glyphs go is worked out only for a frame that is drawn, within the same frame.
-            _frame[_count - 1] = _frame[_count - 1] with { Text = text, At = topLeft, Size = sizePx, Bold = bold };
+            _frame[_count - 1] = _frame[_count - 1] with { Text = text, At = topLeft, Size = sizePx, Bold = bold, Italic = italic };
         }
     }
 
@@ -268,7 +271,7 @@ public sealed class DamageTracker : IRenderer
             RectF box;
             if (_extent is not null)
             {
-                box = _extent.TextExtent(text, item.At, item.Size, item.Bold);
+                box = _extent.TextExtent(text, item.At, item.Size, item.Bold, item.Italic);
             }
             else
             {
@@ -437,5 +440,7 @@ public sealed class DamageTracker : IRenderer
         public float Size { get; init; }
 
         public bool Bold { get; init; }
+
+        public bool Italic { get; init; }
     }
 }

@@ -224,7 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     /// <summary>The bundled font has no italic face: italic is the upright glyphs slanted about the baseline.</summary>
     public void Text(string text, Vector2 topLeft, float sizePx, EColor color, bool bold, bool italic)
     {
-        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0 || (_limited && Outside(DamageTracker.TextBounds(TextExtent(text, topLeft, sizePx, bold)))))
+        if (string.IsNullOrEmpty(text) || sizePx <= 0 || color.A <= 0 || (_limited && Outside(DamageTracker.TextBounds(TextExtent(text, topLeft, sizePx, bold, italic)))))
         {
             return;
         }
@@ -248,8 +248,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         Glyphs(atlas, text, at, drawSize, ToRaylib(color), italic ? ItalicSlant : 0f);
     }
 
-    /// <summary>The box of the glyph quads <see cref="Text"/> draws, laid out the same way.</summary>
-    public RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold)
+    /// <summary>The box of the glyph quads <see cref="Text"/> draws, laid out the same way (slanted when italic).</summary>
+    public RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold, bool italic)
     {
         int size = FontCache.AtlasSize(sizePx);
         FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
@@ -261,6 +261,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         float x = at.X;
         float y = at.Y;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float slant = italic ? ItalicSlant : 0f;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = text[i];
@@ -282,10 +283,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             Rectangle rec = font.Recs[g];
             float left = x + ((glyph.OffsetX - pad) * scale);
             float top = y + ((glyph.OffsetY - pad) * scale);
-            x0 = MathF.Min(x0, left);
+            float bottom = top + ((rec.Height + (2f * pad)) * scale);
+
+            // The slant moves a quad's top edge right and its bottom edge left of the baseline.
+            float baseline = y + (drawSize * 0.8f);
+            float topShift = slant * (baseline - top);
+            float bottomShift = slant * (baseline - bottom);
+            x0 = MathF.Min(x0, left + MathF.Min(topShift, bottomShift));
             y0 = MathF.Min(y0, top);
-            x1 = MathF.Max(x1, left + ((rec.Width + (2f * pad)) * scale));
-            y1 = MathF.Max(y1, top + ((rec.Height + (2f * pad)) * scale));
+            x1 = MathF.Max(x1, left + ((rec.Width + (2f * pad)) * scale) + MathF.Max(topShift, bottomShift));
+            y1 = MathF.Max(y1, bottom);
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
         }
 

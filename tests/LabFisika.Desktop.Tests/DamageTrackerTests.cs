@@ -116,6 +116,36 @@ public sealed class DamageTrackerTests
         Assert.NotEmpty(tracker.Rects.ToArray());
     }
 
+    [Fact]
+    public void The_same_words_set_in_italic_are_a_change_and_are_placed_as_italic()
+    {
+        var extent = new ItalicSeen();
+        var tracker = new DamageTracker(new TextSizeProbe(), extent);
+        tracker.Begin(W, H);
+        tracker.Text("jangka sorong", new Vector2(10, 40), 12f, Color.White, bold: false, italic: false);
+        ulong upright = tracker.Value;
+        tracker.FindDamage();
+        tracker.Presented();
+
+        tracker.Begin(W, H);
+        tracker.Text("jangka sorong", new Vector2(10, 40), 12f, Color.White, bold: false, italic: true);
+        Assert.NotEqual(upright, tracker.Value);
+        tracker.FindDamage();
+        Assert.NotEmpty(tracker.Rects.ToArray());
+        Assert.True(extent.Italic);
+    }
+
+    private sealed class ItalicSeen : ITextExtent
+    {
+        public bool Italic;
+
+        public RectF TextExtent(string text, Vector2 topLeft, float sizePx, bool bold, bool italic)
+        {
+            Italic = italic;
+            return new RectF(topLeft.X, topLeft.Y, text.Length * sizePx * 0.6f, sizePx);
+        }
+    }
+
     private static void Frame(DamageTracker t, float clipRight, string text)
     {
         t.Begin(W, H);
