@@ -8,7 +8,6 @@ namespace LabFisika.Desktop.Tests;
 [Trait("Category", "Window")]
 public sealed class KeyboardWindowTests(WindowFixture fixture)
 {
-    private const int SigUsr1 = 10;
     private const int SigTerm = 15;
 
     [SkippableFact]
@@ -31,14 +30,14 @@ public sealed class KeyboardWindowTests(WindowFixture fixture)
 
             // The pointer rests in an empty corner of the window, so the keys go to it and nothing is hovered.
             XDoTool.Run(xdotool, display, "mousemove", "--window", window, "1240", "40");
-            Inspect(p, dump).Dispose();
+            LiveDump.Inspect(p, dump).Dispose();
 
             // Tab until the first card (what comes before it in the top rows is the scene's own business).
             string? ring = null;
             for (int i = 0; i < 4 && ring != "objek/kartu_panjang"; i++)
             {
                 Key(xdotool, display, "Tab");
-                using JsonDocument now = Inspect(p, dump);
+                using JsonDocument now = LiveDump.Inspect(p, dump);
                 ring = Keyboard(now, "ring");
                 Assert.True(now.RootElement.GetProperty("keyboard").GetProperty("ringShown").GetBoolean());
             }
@@ -49,7 +48,7 @@ public sealed class KeyboardWindowTests(WindowFixture fixture)
             Key(xdotool, display, "Return");
             Key(xdotool, display, "Right");
             Key(xdotool, display, "Right");
-            using (JsonDocument carrying = Inspect(p, dump))
+            using (JsonDocument carrying = LiveDump.Inspect(p, dump))
             {
                 Assert.Equal("objek/kartu_panjang", Keyboard(carrying, "carried"));
                 Assert.Equal("papan/slot_meter/pos", Keyboard(carrying, "ring"));
@@ -69,7 +68,7 @@ public sealed class KeyboardWindowTests(WindowFixture fixture)
             Assert.Equal("objek/kartu_massa", Keyboard(end, "ring"));
 
             // The ring is drawn just outside the next card's left edge, amber on the dark page.
-            JsonElement rect = Obj(end, "objek/kartu_massa").GetProperty("screenRect");
+            JsonElement rect = LiveDump.Obj(end, "objek/kartu_massa").GetProperty("screenRect");
             var image = PngImage.Read(shot);
             int x = (int)MathF.Round(rect[0].GetSingle()) - 4;
             int y = (int)MathF.Round(rect[1].GetSingle() + (rect[3].GetSingle() / 2f));
@@ -97,36 +96,5 @@ public sealed class KeyboardWindowTests(WindowFixture fixture)
     private static bool Has(JsonDocument dump, string path) =>
         dump.RootElement.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
 
-    private static JsonElement Obj(JsonDocument dump, string path) =>
-        dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
 
-    /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
-    private static JsonDocument Inspect(Process p, string dump)
-    {
-        File.Delete(dump);
-        Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (File.Exists(dump))
-            {
-                try
-                {
-                    return JsonDocument.Parse(File.ReadAllText(dump));
-                }
-                catch (JsonException)
-                {
-                    // Caught mid-write: read again.
-                }
-                catch (IOException)
-                {
-                    // Still being written: read again.
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new Xunit.Sdk.XunitException("no state dump after SIGUSR1");
-    }
 }

@@ -9,7 +9,6 @@ namespace LabFisika.Desktop.Tests;
 [Trait("Category", "Window")]
 public sealed class MaterialWindowTests(WindowFixture fixture)
 {
-    private const int SigUsr1 = 10;
     private const int SigTerm = 15;
 
     [SkippableFact]
@@ -22,7 +21,7 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
 
         Run(xdotool, display, data, dir.File("first.json"), (p, window, dump) =>
         {
-            (float x, float y) = Centre(Inspect(p, dump), "kanan");
+            (float x, float y) = Centre(LiveDump.Inspect(p, dump), "kanan");
             XDoTool.Run(xdotool, display, "mousemove", "--window", window, Px(x), Px(y));
             for (int i = 0; i < 3; i++)
             {
@@ -34,7 +33,7 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
         Assert.Equal(["menu/mistar"], ShownPages(first));
 
         // A dump on request comes from a frame the program has run: the material has opened at its page.
-        Run(xdotool, display, data, dir.File("second.json"), (p, _, dump) => Inspect(p, dump).Dispose(), out JsonDocument second);
+        Run(xdotool, display, data, dir.File("second.json"), (p, _, dump) => LiveDump.Inspect(p, dump).Dispose(), out JsonDocument second);
         Assert.Equal("4 / 12", Text(second, "nomor"));
         Assert.Equal(["menu/mistar"], ShownPages(second));
         Assert.Equal(3, second.RootElement.GetProperty("prefs").EnumerateArray()
@@ -53,7 +52,7 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
         Run(xdotool, display, dir.File("data"), dir.File("state.json"), (p, window, dump) =>
         {
             // Six pages of 907 px: 0.6 of a page to the left, in small steps, the button held throughout.
-            Inspect(p, dump).Dispose();
+            LiveDump.Inspect(p, dump).Dispose();
             XDoTool.Run(xdotool, display, "mousemove", "--window", window, "900", "330");
             Thread.Sleep(100);
             XDoTool.Run(xdotool, display, "mousedown", "1");
@@ -64,7 +63,7 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
             }
 
             Thread.Sleep(200);
-            using JsonDocument during = Inspect(p, dump);
+            using JsonDocument during = LiveDump.Inspect(p, dump);
             held = Scroll(during);
             heldLabel = Text(during, "nomor") ?? "";
             XDoTool.Run(xdotool, display, "mouseup", "1");
@@ -103,38 +102,11 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
         }
     }
 
-    /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
-    private static JsonDocument Inspect(Process p, string dump)
-    {
-        File.Delete(dump);
-        Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (File.Exists(dump))
-            {
-                try
-                {
-                    return JsonDocument.Parse(File.ReadAllText(dump));
-                }
-                catch (JsonException)
-                {
-                    // Caught mid-write: read again.
-                }
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new Xunit.Sdk.XunitException("no state dump after SIGUSR1");
-    }
 
     private static IEnumerable<JsonElement> Objects(JsonDocument dump) => dump.RootElement.GetProperty("objects").EnumerateArray();
 
-    private static JsonElement Obj(JsonDocument dump, string path) =>
-        Objects(dump).First(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
 
-    private static string? Text(JsonDocument dump, string path) => Obj(dump, path).GetProperty("text").GetString();
+    private static string? Text(JsonDocument dump, string path) => LiveDump.Obj(dump, path).GetProperty("text").GetString();
 
     private static string[] ShownPages(JsonDocument dump) =>
     [
@@ -144,11 +116,11 @@ public sealed class MaterialWindowTests(WindowFixture fixture)
             .Where(path => path.StartsWith("menu/", StringComparison.Ordinal) && path.Count(c => c == '/') == 1),
     ];
 
-    private static float Scroll(JsonDocument dump) => Obj(dump, "galeri").GetProperty("scroll")[0].GetSingle();
+    private static float Scroll(JsonDocument dump) => LiveDump.Obj(dump, "galeri").GetProperty("scroll")[0].GetSingle();
 
     private static (float X, float Y) Centre(JsonDocument dump, string path)
     {
-        JsonElement r = Obj(dump, path).GetProperty("screenRect");
+        JsonElement r = LiveDump.Obj(dump, path).GetProperty("screenRect");
         return (r[0].GetSingle() + (r[2].GetSingle() / 2f), r[1].GetSingle() + (r[3].GetSingle() / 2f));
     }
 

@@ -12,7 +12,6 @@ namespace LabFisika.Desktop.Tests;
 [Trait("Category", "Window")]
 public sealed partial class RealInputTests(WindowFixture fixture)
 {
-    private const int SigUsr1 = 10;
     private const int SigTerm = 15;
     private const string Thimble = "mikro/gerak/skala_nonius/alat";
 
@@ -33,7 +32,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
         try
         {
             string window = XDoTool.WaitForWindow(xdotool, display, p);
-            JsonDocument start = Inspect(p, dump);
+            JsonDocument start = LiveDump.Inspect(p, dump);
             (float cekX, float cekY) = Centre(start, "cek");
             (float fieldX, float fieldY) = Centre(start, "jawaban");
             double before = Reading(start);
@@ -66,7 +65,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
             }
 
             Thread.Sleep(100);
-            JsonDocument typed = Inspect(p, dump);
+            JsonDocument typed = LiveDump.Inspect(p, dump);
             XDoTool.Run(xdotool, display, "key", "ctrl+a");
             Thread.Sleep(100);
             XDoTool.Run(xdotool, display, "type", "7");
@@ -125,7 +124,7 @@ public sealed partial class RealInputTests(WindowFixture fixture)
                 var wait = Stopwatch.StartNew();
                 while (wait.Elapsed < TimeSpan.FromSeconds(30) && !p.HasExited)
                 {
-                    using JsonDocument now = Inspect(p, dump);
+                    using JsonDocument now = LiveDump.Inspect(p, dump);
                     if (now.RootElement.GetProperty("scene").GetString() == "main")
                     {
                         break;
@@ -150,45 +149,18 @@ public sealed partial class RealInputTests(WindowFixture fixture)
         }
     }
 
-    /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
-    private static JsonDocument Inspect(Process p, string dump)
-    {
-        File.Delete(dump);
-        Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (File.Exists(dump))
-            {
-                try
-                {
-                    return JsonDocument.Parse(File.ReadAllText(dump));
-                }
-                catch (JsonException)
-                {
-                    // Caught mid-write: read again.
-                }
-            }
 
-            Thread.Sleep(50);
-        }
 
-        throw new Xunit.Sdk.XunitException("no state dump after SIGUSR1");
-    }
-
-    private static JsonElement Obj(JsonDocument dump, string path) =>
-        dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
-
-    private static string? Text(JsonDocument dump, string path) => Obj(dump, path).GetProperty("text").GetString();
+    private static string? Text(JsonDocument dump, string path) => LiveDump.Obj(dump, path).GetProperty("text").GetString();
 
     private static (float X, float Y) Centre(JsonDocument dump, string path)
     {
-        JsonElement r = Obj(dump, path).GetProperty("screenRect");
+        JsonElement r = LiveDump.Obj(dump, path).GetProperty("screenRect");
         return (r[0].GetSingle() + (r[2].GetSingle() / 2f), r[1].GetSingle() + (r[3].GetSingle() / 2f));
     }
 
     // The micrometer reads 25 mm over its vertical scroll range.
-    private static double Reading(JsonDocument dump) => Obj(dump, Thimble).GetProperty("scroll")[1].GetSingle() * 25.0;
+    private static double Reading(JsonDocument dump) => LiveDump.Obj(dump, Thimble).GetProperty("scroll")[1].GetSingle() * 25.0;
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 }

@@ -16,7 +16,6 @@ namespace LabFisika.Desktop.Tests;
 [Trait("Category", "Window")]
 public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound, ITestOutputHelper output) : IClassFixture<SoundServer>
 {
-    private const int SigUsr1 = 10;
     private const int SigTerm = 15;
 
     // Samples above 1 % of full scale count as heard.
@@ -158,8 +157,8 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
             try
             {
                 string window = XDoTool.WaitForWindow(xdotool, display, p);
-                using JsonDocument before = Inspect(p, dump);
-                string colour = Obj(before, "panel_suara/musik").GetProperty("color").GetString()!;
+                using JsonDocument before = LiveDump.Inspect(p, dump);
+                string colour = LiveDump.Obj(before, "panel_suara/musik").GetProperty("color").GetString()!;
                 if (start == 1)
                 {
                     Assert.Equal("#5b6b80ff", colour);
@@ -193,7 +192,7 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
             try
             {
                 string window = XDoTool.WaitForWindow(xdotool, display, p);
-                using JsonDocument page = Inspect(p, dump);
+                using JsonDocument page = LiveDump.Inspect(p, dump);
                 Click(xdotool, display, window, page, "panel_profil/input_nama");
                 Thread.Sleep(150);
                 XDoTool.Run(xdotool, display, "type", "--delay", "30", "Sari");
@@ -202,8 +201,8 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
                 XDoTool.Run(xdotool, display, "type", "--delay", "30", "12");
                 Click(xdotool, display, window, page, "panel_profil/tombol_simpan");
                 Thread.Sleep(300);
-                using JsonDocument saved = Inspect(p, dump);
-                Assert.Equal("Tersimpan. Halo, Sari!", Obj(saved, "panel_profil/tersimpan").GetProperty("text").GetString());
+                using JsonDocument saved = LiveDump.Inspect(p, dump);
+                Assert.Equal("Tersimpan. Halo, Sari!", LiveDump.Obj(saved, "panel_profil/tersimpan").GetProperty("text").GetString());
                 Stop(p);
             }
             finally
@@ -223,8 +222,8 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
         try
         {
             XDoTool.WaitForWindow(xdotool, display, main);
-            using JsonDocument menu = Inspect(main, dump);
-            Assert.Equal("Halo, Sari!", Obj(menu, "wadah_sapaan/sapaan").GetProperty("text").GetString());
+            using JsonDocument menu = LiveDump.Inspect(main, dump);
+            Assert.Equal("Halo, Sari!", LiveDump.Obj(menu, "wadah_sapaan/sapaan").GetProperty("text").GetString());
             Stop(main);
         }
         finally
@@ -268,7 +267,7 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
     /// <summary>A real press and release on the middle of an object, held as a finger would.</summary>
     private static void Click(string xdotool, string display, string window, JsonDocument dump, string path)
     {
-        JsonElement r = Obj(dump, path).GetProperty("screenRect");
+        JsonElement r = LiveDump.Obj(dump, path).GetProperty("screenRect");
         string x = Px(r[0].GetSingle() + (r[2].GetSingle() / 2f));
         string y = Px(r[1].GetSingle() + (r[3].GetSingle() / 2f));
         XDoTool.Run(xdotool, display, "mousemove", "--window", window, x, y);
@@ -278,34 +277,7 @@ public sealed class SettingsWindowTests(WindowFixture fixture, SoundServer sound
         Thread.Sleep(80);
     }
 
-    /// <summary>The state of the running program, written at once on SIGUSR1.</summary>
-    private static JsonDocument Inspect(Process p, string dump)
-    {
-        File.Delete(dump);
-        Assert.Equal(0, XDoTool.Kill(p.Id, SigUsr1));
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (File.Exists(dump))
-            {
-                try
-                {
-                    return JsonDocument.Parse(File.ReadAllText(dump));
-                }
-                catch (JsonException)
-                {
-                    // Caught mid-write: read again.
-                }
-            }
 
-            Thread.Sleep(50);
-        }
-
-        throw new Xunit.Sdk.XunitException("no state dump after SIGUSR1");
-    }
-
-    private static JsonElement Obj(JsonDocument dump, string path) =>
-        dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path && o.GetProperty("activeInHierarchy").GetBoolean());
 
     private static JsonElement Pref(JsonDocument dump, string key) =>
         dump.RootElement.GetProperty("prefs").EnumerateArray().First(e => e.GetProperty("key").GetString() == key).GetProperty("value");
