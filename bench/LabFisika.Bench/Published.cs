@@ -12,7 +12,9 @@ internal static class Published
     public static string Rid { get; } = (OperatingSystem.IsWindows() ? "win-" : OperatingSystem.IsMacOS() ? "osx-" : "linux-")
         + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
 
-    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "labfisika-bench-published");
+    // One folder per checkout, so benchmarks of two worktrees running side by side never publish over each other.
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "labfisika-bench-published-"
+        + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Paths.RepoRoot())))[..12].ToLowerInvariant());
 
     /// <summary>Publishes <paramref name="project"/> into a folder of its own and returns the path of its executable.</summary>
     public static string Publish(string root, string project, string name, params string[] extra)
