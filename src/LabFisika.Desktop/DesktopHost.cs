@@ -33,6 +33,9 @@ public sealed class DesktopHost
         _recorder = _outputs.Recorder;
     }
 
+    /// <summary>When the shutdown closed the window (a Stopwatch timestamp); what follows is the devices' and the log's closing.</summary>
+    internal long ShutdownDone { get; private set; }
+
     /// <summary>Set to N, frame N never ends: for testing the way out of a frame that does not return.</summary>
     public const string HangVariable = "LABFISIKA_HANG_AT_FRAME";
 
@@ -207,7 +210,13 @@ public sealed class DesktopHost
             {
                 RaylibInputSource.BeforePoll();
                 Raylib.PollInputEvents();
-                pacer.Wait();
+
+                // The last frame keeps no pace: nothing follows it.
+                if (stop is null)
+                {
+                    pacer.Wait();
+                }
+
                 stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
                 stats?.Skipped((long)width * height);
                 if (stop is { } quiet)
@@ -247,12 +256,21 @@ public sealed class DesktopHost
 
             long drawn = Stopwatch.GetTimestamp();
             backBufferLost = Present(how, kept, tracker, width, height, ref shownSize);
-            pacer.Wait();
+            if (frame == 1)
+            {
+                // Presented: the wait for the frame's deadline is not part of it.
+                StartupTimeline.Phase("first-frame", firstFrameFrom);
+                StartupTimeline.ReportFirstFrame();
+            }
+
+            if (stop is null)
+            {
+                pacer.Wait();
+            }
+
             stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
             if (frame == 1)
             {
-                StartupTimeline.Phase("first-frame", firstFrameFrom);
-                StartupTimeline.ReportFirstFrame();
                 if (stop is null)
                 {
                     // The first frame is shown: the music renders now, before the lesson menu plays it.
@@ -453,13 +471,22 @@ public sealed class DesktopHost
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
         LastResort.Disarm();
+        long t = Stopwatch.GetTimestamp();
         prefs.Dispose();
+        StartupTimeline.Phase("exit-preferences", t);
+        t = Stopwatch.GetTimestamp();
         _outputs.WriteAtExit(runtime, last, log);
+        StartupTimeline.Phase("exit-outputs", t);
 
         // Atlases are GPU textures: free them while the window's context still exists.
+        t = Stopwatch.GetTimestamp();
         _start.StopLaterAtlases();
         renderer.Fonts.Dispose();
+        StartupTimeline.Phase("exit-atlases", t);
+        t = Stopwatch.GetTimestamp();
         Raylib.CloseWindow();
+        StartupTimeline.Phase("exit-close-window", t);
+        ShutdownDone = Stopwatch.GetTimestamp();
 
         // A scripted run must notice that what it asked for is missing.
         return _outputs.Failed ? 1 : 0;

@@ -177,7 +177,7 @@ public sealed class DesktopOptions
                     break;
                 case "--frames":
                     string? frames = Value();
-                    if (int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    if (TryParseWhole(frames, out int n) && n > 0)
                     {
                         o.Frames = n;
                     }
@@ -258,8 +258,8 @@ public sealed class DesktopOptions
 
         int x = text.IndexOfAny(['x', 'X']);
         if (x <= 0
-            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || !TryParseWhole(text.AsSpan(0, x), out int w)
+            || !TryParseWhole(text.AsSpan(x + 1), out int h)
             || w is < 200 or > 16384
             || h is < 150 or > 16384)
         {
@@ -267,6 +267,38 @@ public sealed class DesktopOptions
         }
 
         return (w, h);
+    }
+
+    /// <summary>
+    /// A whole number in ASCII digits alone, as int.TryParse with NumberStyles.None reads it, but
+    /// without touching CultureInfo: that would load the ICU libraries on the way to the window,
+    /// where the start-up thread loads them beside it.
+    /// </summary>
+    internal static bool TryParseWhole(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        if (text.IsEmpty)
+        {
+            return false;
+        }
+
+        long v = 0;
+        foreach (char ch in text)
+        {
+            if (ch is < '0' or > '9')
+            {
+                return false;
+            }
+
+            v = (v * 10) + (ch - '0');
+            if (v > int.MaxValue)
+            {
+                return false;
+            }
+        }
+
+        value = (int)v;
+        return true;
     }
 
     private static bool NoValue(string name, string? inline, ref string? error)

@@ -14,6 +14,7 @@ public static class StartupTimeline
     private static readonly Lock s_lock = new();
     private static long s_main;
     private static long s_mainUnixMicros;
+    private static int s_reported;
 
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1";
 
@@ -77,9 +78,34 @@ public static class StartupTimeline
             {
                 Console.WriteLine(string.Create(c, $"phase {name} {thread} {from:0.00} {to:0.00}"));
             }
+
+            s_reported = s_phases.Count;
         }
 
         Console.WriteLine("first-frame");
+    }
+
+    /// <summary>Prints the phases since the first frame (the way out), then when Main returns.</summary>
+    public static void ReportExit()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        lock (s_lock)
+        {
+            for (int i = s_reported; i < s_phases.Count; i++)
+            {
+                (string name, string thread, double from, double to) = s_phases[i];
+                Console.WriteLine(string.Create(c, $"phase {name} {thread} {from:0.00} {to:0.00}"));
+            }
+
+            s_reported = s_phases.Count;
+        }
+
+        Console.WriteLine(string.Create(c, $"main-returns {Ms(Stopwatch.GetTimestamp()):0.00}"));
     }
 
     private static double Ms(long timestamp) => Stopwatch.GetElapsedTime(s_main, timestamp).TotalMilliseconds;

@@ -12,19 +12,23 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The start-up work that needs no window, in two steps: checking what was asked for (content,
 /// scene name, play script), which decides whether a window opens at all, and preparing the run
-/// (log, preferences, the first scene built, the font files read). By default both run on a helper
-/// thread while the main thread opens the window; LABFISIKA_PLAIN_START=1 runs them in line, one
-/// after the other, and builds the first scene only when it is loaded, as a plain start does.
+/// (signals, log, preferences, the first scene built, the font files read). Before both, the
+/// culture is chosen: it loads the ICU libraries, which the window does not need. By default all
+/// of it runs on a helper thread while the main thread opens the window; LABFISIKA_PLAIN_START=1
+/// runs them in line, one after the other, and builds the first scene only when it is loaded, as
+/// a plain start does.
 /// </summary>
 public sealed class StartupWork
 {
     private readonly DesktopOptions _options;
+    private readonly ShutdownSignals _signals;
     private readonly Task<Checked> _checked;
     private readonly Task<Prepared?> _prepared;
 
-    private StartupWork(DesktopOptions options, bool background)
+    private StartupWork(DesktopOptions options, ShutdownSignals signals, bool background)
     {
         _options = options;
+        _signals = signals;
         if (background)
         {
             // A thread of its own: the pool's threads are not there yet this early.
@@ -43,7 +47,8 @@ public sealed class StartupWork
 
     public static bool PlainStartRequested => Environment.GetEnvironmentVariable("LABFISIKA_PLAIN_START") == "1";
 
-    public static StartupWork Begin(DesktopOptions options, bool background) => new(options, background);
+    /// <summary>Starts the work; <paramref name="signals"/> start listening on the way, before the frame loop can need them.</summary>
+    public static StartupWork Begin(DesktopOptions options, ShutdownSignals signals, bool background) => new(options, signals, background);
 
     /// <summary>Waits for the checks; the error, if any, ends the program with exit 2.</summary>
     public Checked WaitChecked() => _checked.GetAwaiter().GetResult();
@@ -55,7 +60,13 @@ public sealed class StartupWork
     private Checked Check()
     {
         long t = Stopwatch.GetTimestamp();
-        if (!Directory.Exists(Path.Combine(_options.ContentDir, "scenes")))
+
+        // First: whatever the checks write (a play script's faults, with numbers) is in the run's culture.
+        DesktopStart.ChooseCulture(_options);
+        StartupTimeline.Phase("culture", t);
+        t = Stopwatch.GetTimestamp();
+        string scenesFolder = Path.Combine(_options.ContentDir, "scenes");
+        if (!Directory.Exists(scenesFolder))
         {
             return new Checked(null, $"no content in '{_options.ContentDir}' (it has no scenes folder); use --content DIR");
         }
@@ -76,9 +87,9 @@ public sealed class StartupWork
         }
 
         // The scene list alone decides the name; the catalogue (component registry and all) is built after.
-        List<string> scenes = SceneNames(Path.Combine(_options.ContentDir, "scenes"));
-        if (!scenes.Contains(_options.Scene))
+        if (!SceneExists(scenesFolder, _options.Scene))
         {
+            List<string> scenes = SceneNames(scenesFolder);
             return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
         }
 
@@ -91,6 +102,23 @@ public sealed class StartupWork
 
         StartupTimeline.Phase("checks", t);
         return new Checked(script, null);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> is one of the scene files' names (without ".json"), as the
+    /// folder's listing would tell. The window waits for this: where names are compared as they are
+    /// spelt, one look at the file answers it; elsewhere, and for anything that is not a plain file
+    /// name, the listing does.
+    /// </summary>
+    internal static bool SceneExists(string folder, string name)
+    {
+        bool plain = name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.Trim() == name;
+        if (plain && OperatingSystem.IsLinux())
+        {
+            return File.Exists(Path.Combine(folder, name + ".json"));
+        }
+
+        return SceneNames(folder).Contains(name);
     }
 
     private static List<string> SceneNames(string folder)
@@ -110,6 +138,9 @@ public sealed class StartupWork
     private Prepared Prepare(Checked ok, bool prebuild)
     {
         long t = Stopwatch.GetTimestamp();
+        _signals.Listen();
+        StartupTimeline.Phase("signals", t);
+        t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
         log.Verbose = _options.Verbose;
         RaylibLog.Attach(log);
@@ -172,6 +203,9 @@ public sealed class StartupWork
         });
 
         t = Stopwatch.GetTimestamp();
+
+        // Raylib's messages are routed by the main thread at start; this one may get here first.
+        RaylibLog.Route();
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         AudioClipLibrary clips = synthesis.GetAwaiter().GetResult();
