@@ -21,9 +21,15 @@ public sealed class DesktopHost
     private readonly LoadErrorDismissal _errors;
     private readonly RunOutputs _outputs;
     private readonly InputRecorder? _recorder;
+    private readonly PlayScriptPlayer? _player;
+    private readonly SceneRuntime _runtime;
     private int _drawnInFull;
     private int _patched;
 
+    /// <summary>
+    /// Everything of the run that needs no window: the scene runtime with its services, the ads and
+    /// the keyboard's focus. Made on the start-up thread while the window opens.
+    /// </summary>
     internal DesktopHost(DesktopOptions options, StartupWork.Prepared start)
     {
         _options = options;
@@ -31,6 +37,23 @@ public sealed class DesktopHost
         _errors = new LoadErrorDismissal(options.Scene);
         _outputs = new RunOutputs(options);
         _recorder = _outputs.Recorder;
+        FileLog log = start.Log;
+        _player = start.Script is null ? null : new PlayScriptPlayer(start.Script, log);
+        _runtime = new SceneRuntime(start.Catalog, new PlatformServices(log, start.Prefs)
+        {
+            Urls = UrlLogOpener.Choose(log, DesktopPlatform.Current.UrlOpener(log)),
+            Clipboard = _player is not null ? _player.Clipboard
+                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
+                : new RaylibClipboard(),
+            Audio = start.Audio,
+        })
+        {
+            AudioClips = start.Clips,
+        };
+        AdsHost.Attach(_runtime, options.Ads);
+
+        // Tab, Enter and Space work in every scene, whatever its first component asks for.
+        Engine.UI.Focus.In(_runtime);
     }
 
     /// <summary>When the shutdown closed the window (a Stopwatch timestamp); what follows is the devices' and the log's closing.</summary>
@@ -52,25 +75,11 @@ public sealed class DesktopHost
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
         using IAudioBackend audio = _start.Audio;
-        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
-        var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
-        {
-            Urls = UrlLogOpener.Choose(log, DesktopPlatform.Current.UrlOpener(log)),
-            Clipboard = player is not null ? player.Clipboard
-                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
-                : new RaylibClipboard(),
-            Audio = audio,
-        })
-        {
-            AudioClips = _start.Clips,
-        };
-        AdsHost.Attach(runtime, _options.Ads);
+        PlayScriptPlayer? player = _player;
+        SceneRuntime runtime = _runtime;
         var fontCache = new FontCache(_start.RegularFont, _start.BoldFont, log);
         var renderer = new RaylibRenderer(fontCache);
         runtime.TextMetrics = renderer;
-
-        // Tab, Enter and Space work in every scene, whatever its first component asks for.
-        Engine.UI.Focus.In(runtime);
 
         long t = Stopwatch.GetTimestamp();
         runtime.LoadFirstScene(_options.Scene);

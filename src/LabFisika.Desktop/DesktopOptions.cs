@@ -228,6 +228,9 @@ public sealed class DesktopOptions
     public static (string Option, string? Path)[] Outputs(DesktopOptions o) =>
         [("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile)];
 
+    /// <summary>Whether the run writes any of the files of <see cref="Outputs"/> but the play script (read, not written): told without making that list.</summary>
+    public bool WritesOutputs => ScreenshotFile is not null || DumpStateFile is not null || StatsFile is not null || RecordFile is not null;
+
     /// <summary>The user's folder for the app's preferences and log, as this system keeps them.</summary>
     public static string DefaultDataDir() => DesktopPlatform.Current.DefaultDataDir();
 

@@ -12,9 +12,11 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The start-up work that needs no window, in two steps: checking what was asked for (content,
 /// scene name, play script), which decides whether a window opens at all, and preparing the run
-/// (signals, log, preferences, the first scene built, the font files read). Before both, the
-/// culture is chosen: it loads the ICU libraries, which the window does not need. By default all
-/// of it runs on a helper thread while the main thread opens the window; LABFISIKA_PLAIN_START=1
+/// (the culture, signals, log, preferences, the first scene built, the font files read). Choosing
+/// the culture loads the ICU libraries, which the window does not need: it comes after the checks
+/// unless a play script, whose faults have numbers, is read. By default the preparation, and the
+/// checks when they are more than two looks at the disk, run on a helper thread while the main
+/// thread opens the window; LABFISIKA_PLAIN_START=1
 /// runs them in line, one after the other, and builds the first scene only when it is loaded, as
 /// a plain start does.
 /// </summary>
@@ -29,7 +31,18 @@ public sealed class StartupWork
     {
         _options = options;
         _signals = signals;
-        if (background)
+        if (background && options.PlayFile is null && !options.WritesOutputs)
+        {
+            // The checks are two looks at the disk then: quicker here than waiting for another thread.
+            // The preparation waits for Launch, so that its libraries do not load while this thread
+            // loads the window's.
+            Checked ok = Check();
+            _checked = Task.FromResult(ok);
+            _prepared = ok.Error is null
+                ? new Task<Prepared?>(() => Prepare(ok, prebuild: true), TaskCreationOptions.LongRunning)
+                : Task.FromResult<Prepared?>(null);
+        }
+        else if (background)
         {
             // A thread of its own: the pool's threads are not there yet this early.
             _checked = Task.Factory.StartNew(Check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -50,21 +63,35 @@ public sealed class StartupWork
     /// <summary>Starts the work; <paramref name="signals"/> start listening on the way, before the frame loop can need them.</summary>
     public static StartupWork Begin(DesktopOptions options, ShutdownSignals signals, bool background) => new(options, signals, background);
 
+    /// <summary>Starts the preparation if it waits to be started; at once when it does not.</summary>
+    public void Launch()
+    {
+        if (_prepared.Status == TaskStatus.Created)
+        {
+            try
+            {
+                _prepared.Start(TaskScheduler.Default);
+            }
+            catch (InvalidOperationException)
+            {
+                // Started by another caller meanwhile.
+            }
+        }
+    }
+
     /// <summary>Waits for the checks; the error, if any, ends the program with exit 2.</summary>
     public Checked WaitChecked() => _checked.GetAwaiter().GetResult();
 
     /// <summary>Waits for the preparation; only after <see cref="WaitChecked"/> found no error.</summary>
-    public Prepared WaitPrepared() => _prepared.GetAwaiter().GetResult()
-        ?? throw new InvalidOperationException("start-up was not prepared: its checks failed");
+    public Prepared WaitPrepared()
+    {
+        Launch();
+        return _prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("start-up was not prepared: its checks failed");
+    }
 
     private Checked Check()
     {
         long t = Stopwatch.GetTimestamp();
-
-        // First: whatever the checks write (a play script's faults, with numbers) is in the run's culture.
-        DesktopStart.ChooseCulture(_options);
-        StartupTimeline.Phase("culture", t);
-        t = Stopwatch.GetTimestamp();
         string scenesFolder = Path.Combine(_options.ContentDir, "scenes");
         if (!Directory.Exists(scenesFolder))
         {
@@ -74,6 +101,8 @@ public sealed class StartupWork
         PlayScript? script = null;
         if (_options.PlayFile is { } playFile)
         {
+            // A play script's faults are told with numbers: in the run's culture.
+            DesktopStart.ChooseCulture(_options);
             try
             {
                 script = PlayScript.Load(playFile);
@@ -138,6 +167,9 @@ public sealed class StartupWork
     private Prepared Prepare(Checked ok, bool prebuild)
     {
         long t = Stopwatch.GetTimestamp();
+        DesktopStart.ChooseCulture(_options);
+        StartupTimeline.Phase("culture", t);
+        t = Stopwatch.GetTimestamp();
         _signals.Listen();
         StartupTimeline.Phase("signals", t);
         t = Stopwatch.GetTimestamp();
@@ -209,8 +241,12 @@ public sealed class StartupWork
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         AudioClipLibrary clips = synthesis.GetAwaiter().GetResult();
+        var prepared = new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
+        t = Stopwatch.GetTimestamp();
+        prepared.Host = new DesktopHost(_options, prepared);
+        StartupTimeline.Phase("runtime", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
+        return prepared;
     }
 
     /// <summary>The glyph images of the atlases the first scene draws.</summary>
@@ -267,6 +303,9 @@ public sealed class StartupWork
         Task<IReadOnlyList<FontCache.Rasterized>> Atlases,
         SceneAtlases? LaterAtlases)
     {
+        /// <summary>The run's host, its scene runtime made: all it still needs is the window.</summary>
+        internal DesktopHost Host { get; set; } = null!;
+
         /// <summary>Stops making atlases for the next scenes and frees those made but never taken.</summary>
         public void StopLaterAtlases() => LaterAtlases?.Stop();
 
