@@ -87,7 +87,7 @@ public sealed class PreferenceStore : IDisposable
     public bool IsPersistent => _persistent;
 
     /// <summary>
-    /// Loads what a save needs (the JSON writer's encoder, the hash and its native library) by
+    /// Loads what a save needs (the JSON writer's encoder and its escaping tables, the hash) by
     /// encoding a throwaway entry, so the first save, often the one at exit, does not pay for it.
     /// </summary>
     public static void PrepareSaving() => PreferenceFile.Encode([new PreferenceEntry("k", PreferenceKind.String, 0, 0f, "v")]);
