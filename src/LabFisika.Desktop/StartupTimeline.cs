@@ -59,7 +59,10 @@ public static class StartupTimeline
         }
     }
 
-    /// <summary>Prints the phases, then the "first-frame" line the benchmark waits for.</summary>
+    /// <summary>
+    /// Prints the "first-frame" line the benchmark waits for, and nothing else: the phases wait for
+    /// the exit, so that turning them into text is not timed as part of the first frame.
+    /// </summary>
     public static void ReportFirstFrame()
     {
         if (!Enabled)
@@ -68,12 +71,10 @@ public static class StartupTimeline
         }
 
         JitSoFar();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main-at-unix-us {s_mainUnixMicros}"));
-        PrintNew();
         Console.WriteLine("first-frame");
     }
 
-    /// <summary>Prints the phases since the first frame (the way out), then when Main returns.</summary>
+    /// <summary>Prints when Main began, every phase, the way out among them, then when Main returns.</summary>
     public static void ReportExit()
     {
         if (!Enabled)
@@ -81,8 +82,10 @@ public static class StartupTimeline
             return;
         }
 
+        long returns = Stopwatch.GetTimestamp();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main-at-unix-us {s_mainUnixMicros}"));
         PrintNew();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main-returns {Ms(Stopwatch.GetTimestamp()):0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main-returns {Ms(returns):0.00}"));
     }
 
     private static void Add(string name, long from, long to)
