@@ -89,6 +89,8 @@ public static class DesktopStart
 
         if (display is not null)
         {
+            // A signal once the window shows ends the run through its shutdown.
+            work.WaitListening();
             t = Stopwatch.GetTimestamp();
             problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
             StartupTimeline.Phase("window", t);

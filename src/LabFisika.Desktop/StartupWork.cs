@@ -12,7 +12,8 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The start-up work that needs no window, in two steps: checking what was asked for (content,
 /// scene name, play script), which decides whether a window opens at all, and preparing the run
-/// (the culture, signals, log, preferences, the first scene built, the font files read). Choosing
+/// (the culture, log, preferences, the first scene built, the font files read); the signals are taken
+/// first of all. Choosing
 /// the culture loads the ICU libraries, which the window does not need: it comes after the checks
 /// unless a play script, whose faults have numbers, is read. By default the preparation, and the
 /// checks when they are more than two looks at the disk, run on a helper thread while the main
@@ -26,6 +27,8 @@ public sealed class StartupWork
     private readonly ShutdownSignals _signals;
     private readonly Task<Checked> _checked;
     private readonly Task<Prepared?> _prepared;
+    private readonly ManualResetEventSlim _launched = new();
+    private readonly ManualResetEventSlim _listening = new();
 
     private StartupWork(DesktopOptions options, ShutdownSignals signals, bool background)
     {
@@ -34,22 +37,46 @@ public sealed class StartupWork
         if (background && options.PlayFile is null && !options.WritesOutputs)
         {
             // The checks are two looks at the disk then: quicker here than waiting for another thread.
-            // The preparation waits for Launch, so that its libraries do not load while this thread
-            // loads the window's.
             Checked ok = Check();
             _checked = Task.FromResult(ok);
-            _prepared = ok.Error is null
-                ? new Task<Prepared?>(() => Prepare(ok, prebuild: true), TaskCreationOptions.LongRunning)
-                : Task.FromResult<Prepared?>(null);
+            if (ok.Error is null)
+            {
+                // A thread of its own: the pool's threads are not there yet this early. It takes the
+                // signals at once, then waits for Launch, so that its libraries do not load while
+                // this thread loads the display's.
+                _prepared = Task.Factory.StartNew(
+                    () =>
+                    {
+                        Listen();
+                        _launched.Wait();
+                        return (Prepared?)Prepare(ok, prebuild: true);
+                    },
+                    CancellationToken.None,
+                    TaskCreationOptions.LongRunning,
+                    TaskScheduler.Default);
+            }
+            else
+            {
+                _listening.Set();
+                _prepared = Task.FromResult<Prepared?>(null);
+            }
         }
         else if (background)
         {
-            // A thread of its own: the pool's threads are not there yet this early.
-            _checked = Task.Factory.StartNew(Check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            _checked = Task.Factory.StartNew(
+                () =>
+                {
+                    Listen();
+                    return Check();
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
             _prepared = _checked.ContinueWith(t => t.Result.Error is null ? Prepare(t.Result, prebuild: true) : null, TaskContinuationOptions.ExecuteSynchronously);
         }
         else
         {
+            Listen();
             _checked = Task.FromResult(Check());
             _prepared = Task.FromResult(_checked.Result.Error is null ? Prepare(_checked.Result, prebuild: false) : null);
         }
@@ -60,23 +87,28 @@ public sealed class StartupWork
 
     public static bool PlainStartRequested => Environment.GetEnvironmentVariable("LABFISIKA_PLAIN_START") == "1";
 
-    /// <summary>Starts the work; <paramref name="signals"/> start listening on the way, before the frame loop can need them.</summary>
+    /// <summary>Starts the work; <paramref name="signals"/> are taken first of all (see <see cref="WaitListening"/>).</summary>
     public static StartupWork Begin(DesktopOptions options, ShutdownSignals signals, bool background) => new(options, signals, background);
 
-    /// <summary>Starts the preparation if it waits to be started; at once when it does not.</summary>
-    public void Launch()
+    /// <summary>Lets the preparation go on past the signals, if it waits for that.</summary>
+    public void Launch() => _launched.Set();
+
+    /// <summary>Waits until the signals are taken: before the window opens, so that one ends the run through its shutdown.</summary>
+    public void WaitListening() => _listening.Wait();
+
+    private void Listen()
     {
-        if (_prepared.Status == TaskStatus.Created)
+        long t = Stopwatch.GetTimestamp();
+        try
         {
-            try
-            {
-                _prepared.Start(TaskScheduler.Default);
-            }
-            catch (InvalidOperationException)
-            {
-                // Started by another caller meanwhile.
-            }
+            _signals.Listen();
         }
+        finally
+        {
+            _listening.Set();
+        }
+
+        StartupTimeline.Phase("signals", t);
     }
 
     /// <summary>Waits for the checks; the error, if any, ends the program with exit 2.</summary>
@@ -169,9 +201,6 @@ public sealed class StartupWork
         long t = Stopwatch.GetTimestamp();
         DesktopStart.ChooseCulture(_options);
         StartupTimeline.Phase("culture", t);
-        t = Stopwatch.GetTimestamp();
-        _signals.Listen();
-        StartupTimeline.Phase("signals", t);
         t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
         log.Verbose = _options.Verbose;

@@ -108,6 +108,38 @@ public sealed partial class ShutdownSignalTests(WindowFixture fixture)
     }
 
     [SkippableFact]
+    public void A_signal_as_soon_as_the_window_shows_ends_the_run_through_its_shutdown()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
+        string xdotool = XDoTool.Require();
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        using Process p = DesktopProgram.Start(["--scene", "main", "--data-dir", dir.File("data")], display);
+        p.StandardInput.Close();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The signals are taken before the window opens, whatever the start-up thread is still doing.
+            XDoTool.WaitForWindow(xdotool, display, p);
+            Assert.Equal(0, XDoTool.Kill(p.Id, SigTerm));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end after SIGTERM");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}; stderr:\n{stderr.Result}{stdout.Result}");
+        Assert.Contains("ending on SIGTERM", File.ReadAllText(Path.Combine(dir.File("data"), "labfisika.log")), StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_kill_right_after_the_opening_scene_made_its_settings_leaves_them_on_disk_whole()
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "POSIX signals only");
