@@ -39,9 +39,9 @@ public static class DesktopStart
     /// <summary>
     /// Sets the culture of numbers shown and typed, for every thread that has not set its own: with
     /// no culture named by the system (LANG unset, C or POSIX), the lessons' language. Reading the
-    /// system's culture loads the ICU libraries: the start-up thread does it first thing while this
-    /// thread opens the window, which formats no number before it has waited for that thread (Raylib's
-    /// messages meanwhile wait for the log, which is opened after the culture is chosen).
+    /// system's culture loads the ICU libraries: the start-up thread does it while this thread opens
+    /// the window, which formats no number before it has waited for that thread (Raylib's messages
+    /// meanwhile wait for the log, which is opened after the culture is chosen).
     /// </summary>
     internal static void ChooseCulture(DesktopOptions options)
     {

@@ -12,14 +12,13 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The start-up work that needs no window, in two steps: checking what was asked for (content,
 /// scene name, play script), which decides whether a window opens at all, and preparing the run
-/// (the culture, log, preferences, the first scene built, the font files read); the signals are taken
-/// first of all. Choosing
-/// the culture loads the ICU libraries, which the window does not need: it comes after the checks
-/// unless a play script, whose faults have numbers, is read. By default the preparation, and the
-/// checks when they are more than two looks at the disk, run on a helper thread while the main
-/// thread opens the window; LABFISIKA_PLAIN_START=1
-/// runs them in line, one after the other, and builds the first scene only when it is loaded, as
-/// a plain start does.
+/// (the culture, log, preferences, the first scene built, the font files read, the scene runtime
+/// made). The signals are taken first of all. Choosing the culture loads the ICU libraries, which
+/// the window does not need: it comes after the checks unless a play script, whose faults have
+/// numbers, is read. By default the preparation, and the checks when they are more than two looks
+/// at the disk, run on a helper thread while the main thread opens the window;
+/// LABFISIKA_PLAIN_START=1 runs them in line, one after the other, and builds the first scene only
+/// when it is loaded, as a plain start does.
 /// </summary>
 public sealed class StartupWork
 {
