@@ -8,10 +8,16 @@ using Raylib_cs;
 // figures as the program's --stats, for frame rate, processor time and memory. It clears the
 // colour buffer only, as the program does; --clear depth clears colour and depth the way Raylib's
 // ClearBackground does, which costs a software driver a second pass over every pixel.
+// Raylib keeps the 60 fps pace inside EndDrawing, after the swap: the first frame waits almost a
+// whole frame there before it is marked. --first-frame unpaced sets the pace after the first frame
+// instead, so the mark (and a one-frame run's exit) comes right after the picture is presented.
+long mainAt = Stopwatch.GetTimestamp();
+long mainUnixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
 var c = CultureInfo.InvariantCulture;
 int width = 1280, height = 720, frames = 1;
 string? stats = null;
 bool depth = false;
+bool pacedFirst = true;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -25,6 +31,14 @@ for (int i = 0; i + 1 < args.Length; i += 2)
             break;
         case "--stats":
             stats = args[i + 1];
+            break;
+        case "--first-frame":
+            pacedFirst = args[i + 1] switch
+            {
+                "paced" => true,
+                "unpaced" => false,
+                _ => throw new ArgumentException("--first-frame is paced or unpaced"),
+            };
             break;
         case "--clear":
             depth = args[i + 1] switch
@@ -42,8 +56,10 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 const int SteadyAfter = 60;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+long windowFrom = Stopwatch.GetTimestamp();
 Raylib.InitWindow(width, height, "bare");
-Raylib.SetTargetFPS(60);
+long windowTo = Stopwatch.GetTimestamp();
+Raylib.SetTargetFPS(pacedFirst ? 60 : 0);
 ColourOnly.Look();
 double[] frameMs = new double[frames];
 TimeSpan steadyFrom = default;
@@ -61,7 +77,17 @@ for (int f = 0; f < frames; f++)
     frameMs[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     if (f == 0)
     {
+        // The same phase lines as the program's (LABFISIKA_REPORT_FIRST_FRAME=1), printed after the mark.
         Console.WriteLine("first-frame");
+        if (Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1")
+        {
+            double Ms(long at) => Stopwatch.GetElapsedTime(mainAt, at).TotalMilliseconds;
+            Console.WriteLine(string.Create(c, $"main-at-unix-us {mainUnixMicros}"));
+            Console.WriteLine(string.Create(c, $"phase window main {Ms(windowFrom):0.00} {Ms(windowTo):0.00}"));
+            Console.WriteLine(string.Create(c, $"phase first-frame main {Ms(start):0.00} {Ms(Stopwatch.GetTimestamp()):0.00}"));
+        }
+
+        Raylib.SetTargetFPS(60);
     }
 
     if (f + 1 == SteadyAfter)
@@ -84,7 +110,13 @@ if (stats is not null)
         """));
 }
 
+long closeFrom = Stopwatch.GetTimestamp();
 Raylib.CloseWindow();
+if (Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1")
+{
+    Console.WriteLine(string.Create(c, $"phase exit-close-window main {Stopwatch.GetElapsedTime(mainAt, closeFrom).TotalMilliseconds:0.00} {Stopwatch.GetElapsedTime(mainAt).TotalMilliseconds:0.00}"));
+    Console.WriteLine(string.Create(c, $"main-returns {Stopwatch.GetElapsedTime(mainAt).TotalMilliseconds:0.00}"));
+}
 
 /// <summary>glClear of the colour buffer alone, looked up in the driver once the window exists.</summary>
 internal static unsafe class ColourOnly

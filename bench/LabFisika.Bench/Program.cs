@@ -51,7 +51,7 @@ if (what is "load" or "all")
 
 if (what is "startup" or "all")
 {
-    StartupBench.Run(root);
+    StartupBench.Run(root, args.Length > 1 ? args[1..] : []);
 }
 
 if (what is "window" or "all")

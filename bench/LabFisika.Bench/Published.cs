@@ -30,7 +30,9 @@ internal static class Published
     public static string PublishSelfContained(string root, string project, string name)
     {
         string output = Path.Combine(Folder, name);
-        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "true", "-p:PublishReadyToRunComposite=true", "-o", output, "-v", "q", "--nologo"];
+        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "true", "-p:PublishReadyToRunComposite=true",
+            // Compiled apart: a framework-dependent publish after this one must not pick up its composite image.
+            "-p:IntermediateOutputPath=obj/composite/", "-p:OutputPath=bin/composite/", "-o", output, "-v", "q", "--nologo"];
         RunToEnd("dotnet", args);
         string exe = Path.Combine(output, Path.GetFileName(project) + (OperatingSystem.IsWindows() ? ".exe" : ""));
         return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");

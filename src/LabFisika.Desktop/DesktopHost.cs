@@ -21,9 +21,15 @@ public sealed class DesktopHost
     private readonly LoadErrorDismissal _errors;
     private readonly RunOutputs _outputs;
     private readonly InputRecorder? _recorder;
+    private readonly PlayScriptPlayer? _player;
+    private readonly SceneRuntime _runtime;
     private int _drawnInFull;
     private int _patched;
 
+    /// <summary>
+    /// Everything of the run that needs no window: the scene runtime with its services, the ads and
+    /// the keyboard's focus. Made on the start-up thread while the window opens.
+    /// </summary>
     internal DesktopHost(DesktopOptions options, StartupWork.Prepared start)
     {
         _options = options;
@@ -31,7 +37,27 @@ public sealed class DesktopHost
         _errors = new LoadErrorDismissal(options.Scene);
         _outputs = new RunOutputs(options);
         _recorder = _outputs.Recorder;
+        FileLog log = start.Log;
+        _player = start.Script is null ? null : new PlayScriptPlayer(start.Script, log);
+        _runtime = new SceneRuntime(start.Catalog, new PlatformServices(log, start.Prefs)
+        {
+            Urls = UrlLogOpener.Choose(log, DesktopPlatform.Current.UrlOpener(log)),
+            Clipboard = _player is not null ? _player.Clipboard
+                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
+                : new RaylibClipboard(),
+            Audio = start.Audio,
+        })
+        {
+            AudioClips = start.Clips,
+        };
+        AdsHost.Attach(_runtime, options.Ads);
+
+        // Tab, Enter and Space work in every scene, whatever its first component asks for.
+        Engine.UI.Focus.In(_runtime);
     }
+
+    /// <summary>When the shutdown closed the window (a Stopwatch timestamp); what follows is the devices' and the log's closing.</summary>
+    internal long ShutdownDone { get; private set; }
 
     /// <summary>Set to N, frame N never ends: for testing the way out of a frame that does not return.</summary>
     public const string HangVariable = "LABFISIKA_HANG_AT_FRAME";
@@ -49,25 +75,11 @@ public sealed class DesktopHost
         using FileLog log = _start.Log;
         PreferenceStore prefs = _start.Prefs;
         using IAudioBackend audio = _start.Audio;
-        PlayScriptPlayer? player = _start.Script is null ? null : new PlayScriptPlayer(_start.Script, log);
-        var runtime = new SceneRuntime(_start.Catalog, new PlatformServices(log, prefs)
-        {
-            Urls = UrlLogOpener.Choose(log, DesktopPlatform.Current.UrlOpener(log)),
-            Clipboard = player is not null ? player.Clipboard
-                : _recorder is not null ? new RecordedClipboard(new RaylibClipboard(), _recorder)
-                : new RaylibClipboard(),
-            Audio = audio,
-        })
-        {
-            AudioClips = _start.Clips,
-        };
-        AdsHost.Attach(runtime, _options.Ads);
+        PlayScriptPlayer? player = _player;
+        SceneRuntime runtime = _runtime;
         var fontCache = new FontCache(_start.RegularFont, _start.BoldFont, log);
         var renderer = new RaylibRenderer(fontCache);
         runtime.TextMetrics = renderer;
-
-        // Tab, Enter and Space work in every scene, whatever its first component asks for.
-        Engine.UI.Focus.In(runtime);
 
         long t = Stopwatch.GetTimestamp();
         runtime.LoadFirstScene(_options.Scene);
@@ -207,7 +219,13 @@ public sealed class DesktopHost
             {
                 RaylibInputSource.BeforePoll();
                 Raylib.PollInputEvents();
-                pacer.Wait();
+
+                // The last frame keeps no pace: nothing follows it.
+                if (stop is null)
+                {
+                    pacer.Wait();
+                }
+
                 stats?.Add(frameStart, updated, updated, Stopwatch.GetTimestamp());
                 stats?.Skipped((long)width * height);
                 if (stop is { } quiet)
@@ -247,12 +265,21 @@ public sealed class DesktopHost
 
             long drawn = Stopwatch.GetTimestamp();
             backBufferLost = Present(how, kept, tracker, width, height, ref shownSize);
-            pacer.Wait();
+            if (frame == 1)
+            {
+                // Presented: the wait for the frame's deadline is not part of it.
+                StartupTimeline.Phase("first-frame", firstFrameFrom);
+                StartupTimeline.ReportFirstFrame();
+            }
+
+            if (stop is null)
+            {
+                pacer.Wait();
+            }
+
             stats?.Add(frameStart, updated, drawn, Stopwatch.GetTimestamp());
             if (frame == 1)
             {
-                StartupTimeline.Phase("first-frame", firstFrameFrom);
-                StartupTimeline.ReportFirstFrame();
                 if (stop is null)
                 {
                     // The first frame is shown: the music renders now, before the lesson menu plays it.
@@ -453,13 +480,22 @@ public sealed class DesktopHost
     private int Shutdown(SceneRuntime runtime, PreferenceStore prefs, RaylibRenderer renderer, Image? last, ILog log)
     {
         LastResort.Disarm();
+        long t = Stopwatch.GetTimestamp();
         prefs.Dispose();
+        StartupTimeline.Phase("exit-preferences", t);
+        t = Stopwatch.GetTimestamp();
         _outputs.WriteAtExit(runtime, last, log);
+        StartupTimeline.Phase("exit-outputs", t);
 
         // Atlases are GPU textures: free them while the window's context still exists.
+        t = Stopwatch.GetTimestamp();
         _start.StopLaterAtlases();
         renderer.Fonts.Dispose();
+        StartupTimeline.Phase("exit-atlases", t);
+        t = Stopwatch.GetTimestamp();
         Raylib.CloseWindow();
+        StartupTimeline.Phase("exit-close-window", t);
+        ShutdownDone = Stopwatch.GetTimestamp();
 
         // A scripted run must notice that what it asked for is missing.
         return _outputs.Failed ? 1 : 0;

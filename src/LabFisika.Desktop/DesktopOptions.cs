@@ -177,7 +177,7 @@ public sealed class DesktopOptions
                     break;
                 case "--frames":
                     string? frames = Value();
-                    if (int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    if (TryParseWhole(frames, out int n) && n > 0)
                     {
                         o.Frames = n;
                     }
@@ -228,6 +228,9 @@ public sealed class DesktopOptions
     public static (string Option, string? Path)[] Outputs(DesktopOptions o) =>
         [("--screenshot", o.ScreenshotFile), ("--dump-state", o.DumpStateFile), ("--stats", o.StatsFile), ("--record", o.RecordFile), ("--play", o.PlayFile)];
 
+    /// <summary>Whether the run writes any of the files of <see cref="Outputs"/> but the play script (read, not written): told without making that list.</summary>
+    public bool WritesOutputs => ScreenshotFile is not null || DumpStateFile is not null || StatsFile is not null || RecordFile is not null;
+
     /// <summary>The user's folder for the app's preferences and log, as this system keeps them.</summary>
     public static string DefaultDataDir() => DesktopPlatform.Current.DefaultDataDir();
 
@@ -258,8 +261,8 @@ public sealed class DesktopOptions
 
         int x = text.IndexOfAny(['x', 'X']);
         if (x <= 0
-            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || !TryParseWhole(text.AsSpan(0, x), out int w)
+            || !TryParseWhole(text.AsSpan(x + 1), out int h)
             || w is < 200 or > 16384
             || h is < 150 or > 16384)
         {
@@ -267,6 +270,38 @@ public sealed class DesktopOptions
         }
 
         return (w, h);
+    }
+
+    /// <summary>
+    /// A whole number in ASCII digits alone, as int.TryParse with NumberStyles.None reads it, but
+    /// without touching CultureInfo: that would load the ICU libraries on the way to the window,
+    /// where the start-up thread loads them beside it.
+    /// </summary>
+    internal static bool TryParseWhole(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        if (text.IsEmpty)
+        {
+            return false;
+        }
+
+        long v = 0;
+        foreach (char ch in text)
+        {
+            if (ch is < '0' or > '9')
+            {
+                return false;
+            }
+
+            v = (v * 10) + (ch - '0');
+            if (v > int.MaxValue)
+            {
+                return false;
+            }
+        }
+
+        value = (int)v;
+        return true;
     }
 
     private static bool NoValue(string name, string? inline, ref string? error)

@@ -19,23 +19,12 @@ public static class DesktopStart
     /// <summary>Runs the program; the result is the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
-        // With no culture named by the system (LANG unset, C or POSIX), numbers follow the lessons' language.
-        CultureInfo? chosen = options.Culture
-            ?? (CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("id-ID") : null);
-        if (chosen is { } culture)
-        {
-            CultureInfo.DefaultThreadCurrentCulture = culture;
-            CultureInfo.DefaultThreadCurrentUICulture = culture;
-            CultureInfo.CurrentCulture = culture;
-            CultureInfo.CurrentUICulture = culture;
-        }
-
         if (options.Check)
         {
+            ChooseCulture(options);
             return ContentCheck.Run(options.ContentDir, options.SceneGiven ? options.Scene : null, Console.Out, Console.Error);
         }
 
-        RaylibLog.Route();
         try
         {
             return RunWindowed(options);
@@ -47,14 +36,36 @@ public static class DesktopStart
         }
     }
 
+    /// <summary>
+    /// Sets the culture of numbers shown and typed, for every thread that has not set its own: with
+    /// no culture named by the system (LANG unset, C or POSIX), the lessons' language. Reading the
+    /// system's culture loads the ICU libraries: the start-up thread does it while this thread opens
+    /// the window, which formats no number before it has waited for that thread (Raylib's messages
+    /// meanwhile wait for the log, which is opened after the culture is chosen).
+    /// </summary>
+    internal static void ChooseCulture(DesktopOptions options)
+    {
+        CultureInfo? chosen = options.Culture
+            ?? (CultureInfo.CurrentCulture.Name.Length == 0 ? CultureInfo.GetCultureInfo("id-ID") : null);
+        if (chosen is { } culture)
+        {
+            CultureInfo.DefaultThreadCurrentCulture = culture;
+            CultureInfo.DefaultThreadCurrentUICulture = culture;
+            CultureInfo.CurrentCulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        }
+    }
+
     private static int RunWindowed(DesktopOptions options)
     {
-        // The window opens on this thread while the helper reads the rest.
-        var work = StartupWork.Begin(options, background: !StartupWork.PlainStartRequested);
-        using ShutdownSignals signals = ShutdownSignals.Register();
+        // The window opens on this thread while the helper checks and reads the rest.
+        using ShutdownSignals signals = ShutdownSignals.Create();
+        var work = StartupWork.Begin(options, signals, background: !StartupWork.PlainStartRequested);
+        RaylibLog.Route();
         long t = Stopwatch.GetTimestamp();
         DisplayCheck? display = DisplayCheck.TryOpen(out string? problem);
         StartupTimeline.Phase("display-check", t);
+        work.Launch();
 
         t = Stopwatch.GetTimestamp();
         StartupWork.Checked ok;
@@ -78,6 +89,8 @@ public static class DesktopStart
 
         if (display is not null)
         {
+            // A signal once the window shows ends the run through its shutdown.
+            work.WaitListening();
             t = Stopwatch.GetTimestamp();
             problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
             StartupTimeline.Phase("window", t);
@@ -116,7 +129,14 @@ public static class DesktopStart
             return 1;
         }
 
-        return new DesktopHost(options, start).RunWindow(signals);
+        DesktopHost host = start.Host;
+        int code = host.RunWindow(signals);
+        if (host.ShutdownDone != 0)
+        {
+            StartupTimeline.Phase("exit-devices-log", host.ShutdownDone);
+        }
+
+        return code;
     }
 
     /// <summary>The helper thread failed in a way nothing expected: the window closes and the reason is told.</summary>

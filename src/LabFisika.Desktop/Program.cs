@@ -24,4 +24,6 @@ if (options.ShowVersion)
     return 0;
 }
 
-return DesktopStart.Run(options);
+int code = DesktopStart.Run(options);
+StartupTimeline.ReportExit();
+return code;

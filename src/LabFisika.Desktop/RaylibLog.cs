@@ -31,6 +31,7 @@ public static unsafe partial class RaylibLog
             return;
         }
 
+        // Under the lock: a second caller (the start-up thread, before its sound device) returns only once it is done.
         lock (s_gate)
         {
             if (s_routed)
@@ -38,11 +39,10 @@ public static unsafe partial class RaylibLog
                 return;
             }
 
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            Raylib.SetTraceLogCallback(&OnMessage);
             s_routed = true;
         }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetTraceLogCallback(&OnMessage);
     }
 
     /// <summary>Writes Raylib's messages into <paramref name="log"/>, those that waited first; null detaches it.</summary>

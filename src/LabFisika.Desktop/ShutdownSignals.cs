@@ -40,18 +40,21 @@ public sealed class ShutdownSignals : IDisposable
     /// <summary>Why a signal could not be handled, to log once the log is open.</summary>
     public IReadOnlyList<string> Problems => _problems;
 
-    public static ShutdownSignals Register()
+    /// <summary>Made first, listening only once <see cref="Listen"/> has run: that is done on the start-up thread, off the way to the window.</summary>
+    public static ShutdownSignals Create() => new();
+
+    /// <summary>Takes the signals from now on; once, before the frame loop starts.</summary>
+    public void Listen()
     {
-        var s = new ShutdownSignals();
         foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {
-                s._registrations.Add(PosixSignalRegistration.Create(signal, s.Handle));
+                _registrations.Add(PosixSignalRegistration.Create(signal, Handle));
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                s._problems.Add($"{signal} cannot be handled here ({e.Message}); it will end the program at once");
+                _problems.Add($"{signal} cannot be handled here ({e.Message}); it will end the program at once");
             }
         }
 
@@ -60,15 +63,13 @@ public sealed class ShutdownSignals : IDisposable
         {
             try
             {
-                s._registrations.Add(PosixSignalRegistration.Create((PosixSignal)10, s.HandleInspect));
+                _registrations.Add(PosixSignalRegistration.Create((PosixSignal)10, HandleInspect));
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                s._problems.Add($"SIGUSR1 cannot be handled here ({e.Message}); it will end the program at once");
+                _problems.Add($"SIGUSR1 cannot be handled here ({e.Message}); it will end the program at once");
             }
         }
-
-        return s;
     }
 
     /// <summary>A SIGUSR1 waits to be taken.</summary>

@@ -12,27 +12,70 @@ namespace LabFisika.Desktop;
 /// <summary>
 /// The start-up work that needs no window, in two steps: checking what was asked for (content,
 /// scene name, play script), which decides whether a window opens at all, and preparing the run
-/// (log, preferences, the first scene built, the font files read). By default both run on a helper
-/// thread while the main thread opens the window; LABFISIKA_PLAIN_START=1 runs them in line, one
-/// after the other, and builds the first scene only when it is loaded, as a plain start does.
+/// (the culture, log, preferences, the first scene built, the font files read, the scene runtime
+/// made). The signals are taken first of all. Choosing the culture loads the ICU libraries, which
+/// the window does not need: it comes after the checks unless a play script, whose faults have
+/// numbers, is read. By default the preparation, and the checks when they are more than two looks
+/// at the disk, run on a helper thread while the main thread opens the window;
+/// LABFISIKA_PLAIN_START=1 runs them in line, one after the other, and builds the first scene only
+/// when it is loaded, as a plain start does.
 /// </summary>
 public sealed class StartupWork
 {
     private readonly DesktopOptions _options;
+    private readonly ShutdownSignals _signals;
     private readonly Task<Checked> _checked;
     private readonly Task<Prepared?> _prepared;
+    private readonly ManualResetEventSlim _launched = new();
+    private readonly ManualResetEventSlim _listening = new();
 
-    private StartupWork(DesktopOptions options, bool background)
+    private StartupWork(DesktopOptions options, ShutdownSignals signals, bool background)
     {
         _options = options;
-        if (background)
+        _signals = signals;
+        if (background && options.PlayFile is null && !options.WritesOutputs)
         {
-            // A thread of its own: the pool's threads are not there yet this early.
-            _checked = Task.Factory.StartNew(Check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // The checks are two looks at the disk then: quicker here than waiting for another thread.
+            Checked ok = Check();
+            _checked = Task.FromResult(ok);
+            if (ok.Error is null)
+            {
+                // A thread of its own: the pool's threads are not there yet this early. It takes the
+                // signals at once, then waits for Launch, so that its libraries do not load while
+                // this thread loads the display's.
+                _prepared = Task.Factory.StartNew(
+                    () =>
+                    {
+                        Listen();
+                        _launched.Wait();
+                        return (Prepared?)Prepare(ok, prebuild: true);
+                    },
+                    CancellationToken.None,
+                    TaskCreationOptions.LongRunning,
+                    TaskScheduler.Default);
+            }
+            else
+            {
+                _listening.Set();
+                _prepared = Task.FromResult<Prepared?>(null);
+            }
+        }
+        else if (background)
+        {
+            _checked = Task.Factory.StartNew(
+                () =>
+                {
+                    Listen();
+                    return Check();
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
             _prepared = _checked.ContinueWith(t => t.Result.Error is null ? Prepare(t.Result, prebuild: true) : null, TaskContinuationOptions.ExecuteSynchronously);
         }
         else
         {
+            Listen();
             _checked = Task.FromResult(Check());
             _prepared = Task.FromResult(_checked.Result.Error is null ? Prepare(_checked.Result, prebuild: false) : null);
         }
@@ -43,19 +86,45 @@ public sealed class StartupWork
 
     public static bool PlainStartRequested => Environment.GetEnvironmentVariable("LABFISIKA_PLAIN_START") == "1";
 
-    public static StartupWork Begin(DesktopOptions options, bool background) => new(options, background);
+    /// <summary>Starts the work; <paramref name="signals"/> are taken first of all (see <see cref="WaitListening"/>).</summary>
+    public static StartupWork Begin(DesktopOptions options, ShutdownSignals signals, bool background) => new(options, signals, background);
+
+    /// <summary>Lets the preparation go on past the signals, if it waits for that.</summary>
+    public void Launch() => _launched.Set();
+
+    /// <summary>Waits until the signals are taken: before the window opens, so that one ends the run through its shutdown.</summary>
+    public void WaitListening() => _listening.Wait();
+
+    private void Listen()
+    {
+        long t = Stopwatch.GetTimestamp();
+        try
+        {
+            _signals.Listen();
+        }
+        finally
+        {
+            _listening.Set();
+        }
+
+        StartupTimeline.Phase("signals", t);
+    }
 
     /// <summary>Waits for the checks; the error, if any, ends the program with exit 2.</summary>
     public Checked WaitChecked() => _checked.GetAwaiter().GetResult();
 
     /// <summary>Waits for the preparation; only after <see cref="WaitChecked"/> found no error.</summary>
-    public Prepared WaitPrepared() => _prepared.GetAwaiter().GetResult()
-        ?? throw new InvalidOperationException("start-up was not prepared: its checks failed");
+    public Prepared WaitPrepared()
+    {
+        Launch();
+        return _prepared.GetAwaiter().GetResult() ?? throw new InvalidOperationException("start-up was not prepared: its checks failed");
+    }
 
     private Checked Check()
     {
         long t = Stopwatch.GetTimestamp();
-        if (!Directory.Exists(Path.Combine(_options.ContentDir, "scenes")))
+        string scenesFolder = Path.Combine(_options.ContentDir, "scenes");
+        if (!Directory.Exists(scenesFolder))
         {
             return new Checked(null, $"no content in '{_options.ContentDir}' (it has no scenes folder); use --content DIR");
         }
@@ -63,6 +132,8 @@ public sealed class StartupWork
         PlayScript? script = null;
         if (_options.PlayFile is { } playFile)
         {
+            // A play script's faults are told with numbers: in the run's culture.
+            DesktopStart.ChooseCulture(_options);
             try
             {
                 script = PlayScript.Load(playFile);
@@ -76,9 +147,9 @@ public sealed class StartupWork
         }
 
         // The scene list alone decides the name; the catalogue (component registry and all) is built after.
-        List<string> scenes = SceneNames(Path.Combine(_options.ContentDir, "scenes"));
-        if (!scenes.Contains(_options.Scene))
+        if (!SceneExists(scenesFolder, _options.Scene))
         {
+            List<string> scenes = SceneNames(scenesFolder);
             return new Checked(script, $"no scene named '{_options.Scene}'; the scenes are: {string.Join(", ", scenes.Order(StringComparer.Ordinal))}");
         }
 
@@ -91,6 +162,23 @@ public sealed class StartupWork
 
         StartupTimeline.Phase("checks", t);
         return new Checked(script, null);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> is one of the scene files' names (without ".json"), as the
+    /// folder's listing would tell. The window waits for this: where names are compared as they are
+    /// spelt, one look at the file answers it; elsewhere, and for anything that is not a plain file
+    /// name, the listing does.
+    /// </summary>
+    internal static bool SceneExists(string folder, string name)
+    {
+        bool plain = name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.Trim() == name;
+        if (plain && OperatingSystem.IsLinux())
+        {
+            return File.Exists(Path.Combine(folder, name + ".json"));
+        }
+
+        return SceneNames(folder).Contains(name);
     }
 
     private static List<string> SceneNames(string folder)
@@ -110,6 +198,9 @@ public sealed class StartupWork
     private Prepared Prepare(Checked ok, bool prebuild)
     {
         long t = Stopwatch.GetTimestamp();
+        DesktopStart.ChooseCulture(_options);
+        StartupTimeline.Phase("culture", t);
+        t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
         log.Verbose = _options.Verbose;
         RaylibLog.Attach(log);
@@ -172,11 +263,18 @@ public sealed class StartupWork
         });
 
         t = Stopwatch.GetTimestamp();
+
+        // Raylib's messages are routed by the main thread at start; this one may get here first.
+        RaylibLog.Route();
         IAudioBackend audio = RaylibAudioBackend.Open(log);
         StartupTimeline.Phase("sound-device", t);
         AudioClipLibrary clips = synthesis.GetAwaiter().GetResult();
+        var prepared = new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
+        t = Stopwatch.GetTimestamp();
+        prepared.Host = new DesktopHost(_options, prepared);
+        StartupTimeline.Phase("runtime", t);
         StartupTimeline.JitSoFar();
-        return new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
+        return prepared;
     }
 
     /// <summary>The glyph images of the atlases the first scene draws.</summary>
@@ -233,6 +331,9 @@ public sealed class StartupWork
         Task<IReadOnlyList<FontCache.Rasterized>> Atlases,
         SceneAtlases? LaterAtlases)
     {
+        /// <summary>The run's host, its scene runtime made: all it still needs is the window.</summary>
+        internal DesktopHost Host { get; set; } = null!;
+
         /// <summary>Stops making atlases for the next scenes and frees those made but never taken.</summary>
         public void StopLaterAtlases() => LaterAtlases?.Stop();
 

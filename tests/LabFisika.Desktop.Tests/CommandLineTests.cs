@@ -232,6 +232,54 @@ public sealed class CommandLineTests
         Assert.Contains("event 1: needs \"frame\"", r.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("nope")]
+    [InlineData("../scenes/loading")]
+    [InlineData("scenes/../loading")]
+    [InlineData("loading.json")]
+    [InlineData("LOADING")]
+    [InlineData("loading ")]
+    [InlineData(".")]
+    public void A_run_in_a_scene_that_is_not_one_of_the_scene_files_exits_2_before_any_window(string scene)
+    {
+        using var dir = new TempFolder();
+
+        // No display: a run that got as far as opening the window would fail with 1, not 2.
+        RunResult r = DesktopProgram.Run(["--scene", scene, "--frames", "1", "--data-dir", dir.File("data")], display: null);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains($"no scene named '{scene}'; the scenes are: ", r.Stderr, StringComparison.Ordinal);
+        Assert.Contains("latihan_seret", r.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames", "1", true)]
+    [InlineData("--frames", "2147483647", true)]
+    [InlineData("--frames", "2147483648", false)]
+    [InlineData("--frames", "99999999999999999999", false)]
+    [InlineData("--frames", "+3", false)]
+    [InlineData("--frames", " 3", false)]
+    [InlineData("--frames", "3 ", false)]
+    [InlineData("--frames", "٣", false)]
+    [InlineData("--frames", "", false)]
+    [InlineData("--window", "1280x720", true)]
+    [InlineData("--window", "16384X16384", true)]
+    [InlineData("--window", "16385x720", false)]
+    [InlineData("--window", "1280x-720", false)]
+    [InlineData("--window", "1280x 720", false)]
+    [InlineData("--window", "x720", false)]
+    [InlineData("--window", "1280x", false)]
+    public void Whole_numbers_in_options_are_plain_ascii_digits_in_range(string option, string value, bool accepted)
+    {
+        DesktopOptions? o = DesktopOptions.TryParse([$"{option}={value}"], out string? error);
+
+        Assert.True(accepted == (o is not null), error ?? "accepted");
+        if (!accepted)
+        {
+            Assert.Contains(option, error, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Checking_an_unknown_scene_fails_naming_it_and_the_scenes_there_are()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -79,7 +78,7 @@ internal static class PreferenceFile
         byte[] bodyBytes = body.ToArray();
         string header = string.Create(
             CultureInfo.InvariantCulture,
-            $"{Magic} {Version} {bodyBytes.Length} {Convert.ToHexStringLower(SHA256.HashData(bodyBytes))}\n");
+            $"{Magic} {Version} {bodyBytes.Length} {Convert.ToHexStringLower(Sha256.HashData(bodyBytes))}\n");
         byte[] file = new byte[Encoding.ASCII.GetByteCount(header) + bodyBytes.Length];
         int headerLength = Encoding.ASCII.GetBytes(header, file);
         bodyBytes.CopyTo(file.AsSpan(headerLength));
@@ -159,7 +158,7 @@ internal static class PreferenceFile
             return false;
         }
 
-        if (!string.Equals(parts[3], Convert.ToHexStringLower(SHA256.HashData(body)), StringComparison.Ordinal))
+        if (!string.Equals(parts[3], Convert.ToHexStringLower(Sha256.HashData(body)), StringComparison.Ordinal))
         {
             problem = "its checksum does not match its content";
             return false;

@@ -12,8 +12,9 @@ namespace LabFisika.Engine.Prefs;
 /// <remarks>
 /// Getters and setters are cheap enough to call every frame: they never touch the disk, getters
 /// never allocate, and setting a key to the value it already has changes nothing. Changes are
-/// saved by a background thread that batches them; <see cref="Flush"/> waits until everything set
-/// so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
+/// saved by a background thread that batches them (the first change after a quiet spell is saved at
+/// once, the ones that follow it within the write delay together); <see cref="Flush"/> waits until
+/// everything set so far is on disk. Saving problems are logged, never thrown: when the folder cannot be
 /// written, another running instance owns it, or the store file (or its backup) exists but cannot
 /// be read or is not an ordinary file, the store keeps working in memory only and leaves the files
 /// as they are. A save that fails is tried again at the next change and at exit.
@@ -32,12 +33,16 @@ public sealed class PreferenceStore : IDisposable
     // little.
     private static readonly TimeSpan s_defaultWriteDelay = TimeSpan.FromMilliseconds(500);
 
+    // A save made at once still lets the changes made in one go (a scene's start sets several) land in it.
+    private static readonly TimeSpan s_firstSettle = TimeSpan.FromMilliseconds(2);
+
     private readonly Lock _gate = new();
     private readonly Lock _ioGate = new();
     private readonly Dictionary<string, PreferenceEntry> _entries = new(StringComparer.Ordinal);
     private readonly ILog? _log;
     private readonly IFileOperations _files;
     private readonly TimeSpan _writeDelay;
+    private readonly bool _firstAtOnce;
     private readonly FileStream? _lockFile;
     private readonly AutoResetEvent? _wake;
     private readonly ManualResetEvent? _stop;
@@ -55,12 +60,13 @@ public sealed class PreferenceStore : IDisposable
     // Under _ioGate: the last save failed (reported once until one succeeds).
     private bool _saveFailing;
 
-    private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay, IFileOperations files)
+    private PreferenceStore(ILog? log, string? filePath, FileStream? lockFile, TimeSpan writeDelay, IFileOperations files, bool firstAtOnce = false)
     {
         _log = log;
         FilePath = filePath;
         _lockFile = lockFile;
         _writeDelay = writeDelay;
+        _firstAtOnce = firstAtOnce;
         _files = files;
         if (lockFile is not null)
         {
@@ -81,7 +87,7 @@ public sealed class PreferenceStore : IDisposable
     public bool IsPersistent => _persistent;
 
     /// <summary>
-    /// Loads what a save needs (the JSON writer's encoder, the hash and its native library) by
+    /// Loads what a save needs (the JSON writer's encoder and its escaping tables, the hash) by
     /// encoding a throwaway entry, so the first save, often the one at exit, does not pay for it.
     /// </summary>
     public static void PrepareSaving() => PreferenceFile.Encode([new PreferenceEntry("k", PreferenceKind.String, 0, 0f, "v")]);
@@ -94,9 +100,18 @@ public sealed class PreferenceStore : IDisposable
     /// that folder until disposed. Never throws for I/O problems: they are logged and the store
     /// falls back to memory.
     /// </summary>
-    public static PreferenceStore Open(string directory, ILog log) => Open(directory, log, s_defaultWriteDelay);
+    /// <remarks>
+    /// The first change after a quiet spell is written at once: a run's opening settings are on
+    /// disk a moment after they are made, so a crash right after start keeps them, and a short run
+    /// rarely has anything left to write as it ends.
+    /// </remarks>
+    public static PreferenceStore Open(string directory, ILog log) => Open(directory, log, s_defaultWriteDelay, firstAtOnce: true);
 
-    internal static PreferenceStore Open(string directory, ILog log, TimeSpan writeDelay, IFileOperations? files = null)
+    /// <summary>
+    /// <paramref name="firstAtOnce"/> false: every save waits <paramref name="writeDelay"/> after the
+    /// change that woke it (with a long delay, only <see cref="Flush"/> and exit save).
+    /// </summary>
+    internal static PreferenceStore Open(string directory, ILog log, TimeSpan writeDelay, IFileOperations? files = null, bool firstAtOnce = false)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
@@ -125,7 +140,7 @@ public sealed class PreferenceStore : IDisposable
             memoryOnlyReason = $"the folder cannot be written ({e.Message})";
         }
 
-        var store = new PreferenceStore(log, filePath, lockFile, writeDelay, files ?? SystemFileOperations.Instance);
+        var store = new PreferenceStore(log, filePath, lockFile, writeDelay, files ?? SystemFileOperations.Instance, firstAtOnce);
         if (folderExists && store.Load(owner: lockFile is not null) is { } untouchable && memoryOnlyReason is null)
         {
             // Saving would rename or overwrite a file that may hold every value: leave it to its owner.
@@ -439,6 +454,7 @@ public sealed class PreferenceStore : IDisposable
     private void WriterLoop()
     {
         WaitHandle[] handles = [_stop!, _wake!];
+        long lastSave = 0;
         while (_persistent)
         {
             if (WaitHandle.WaitAny(handles) == 0)
@@ -446,13 +462,22 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
-            // Let a burst of changes settle so it becomes one write.
-            if (_writeDelay > TimeSpan.Zero && _stop!.WaitOne(_writeDelay))
+            // Let a burst of changes settle so it becomes one write; with _firstAtOnce, the first
+            // change after a quiet spell goes at once and the burst after it waits for the rest of the delay.
+            TimeSpan wait = _writeDelay;
+            if (_firstAtOnce)
+            {
+                TimeSpan rest = lastSave == 0 ? TimeSpan.Zero : _writeDelay - System.Diagnostics.Stopwatch.GetElapsedTime(lastSave);
+                wait = rest > s_firstSettle ? rest : s_firstSettle;
+            }
+
+            if (wait > TimeSpan.Zero && _stop!.WaitOne(wait))
             {
                 return;
             }
 
             SaveIfChanged();
+            lastSave = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 

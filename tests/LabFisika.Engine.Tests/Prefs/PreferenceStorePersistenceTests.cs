@@ -95,6 +95,32 @@ public sealed class PreferenceStorePersistenceTests
     }
 
     [Fact]
+    public void TheFirstChangeAfterAQuietSpellIsSavedAtOnceAndTheBurstAfterItWaitsForTheDelay()
+    {
+        using var folder = new TempFolder();
+        string file = folder.File(PreferenceStore.FileName);
+
+        // An hour's delay: a save before Flush can only be the one made at once.
+        using PreferenceStore store = PreferenceStore.Open(folder.Path, new MemoryLog(), TimeSpan.FromHours(1), firstAtOnce: true);
+        store.SetInt("level", 3);
+
+        // Generous deadline: this waits for the writer thread, it does not measure it.
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (ReadSavedInt(file, "level") != 3)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the first change was not saved until asked to");
+            Thread.Sleep(10);
+        }
+
+        store.SetInt("level", 4);
+        store.SetInt("level", 5);
+        Thread.Sleep(300);
+        Assert.Equal(3, ReadSavedInt(file, "level"));
+        store.Flush();
+        Assert.Equal(5, ReadSavedInt(file, "level"));
+    }
+
+    [Fact]
     public void SettingTheSameValueAgainDoesNotRewriteTheFile()
     {
         using var folder = new TempFolder();
