@@ -7,10 +7,11 @@ namespace LabFisika.Desktop;
 /// How many threads Mesa's software rasteriser (llvmpipe) starts. By default it starts one per
 /// core and wakes all of them for every flush, however few pixels it has to draw; a frame that
 /// patches a few per cent of the window then spends more on the waking than on the drawing. Two
-/// still draw a whole 1920x1080 frame in about a sixtieth of a second; one does not. The variable must be in the
-/// C library's environment before the window is created (the runtime's own copy is not what Mesa
-/// reads), so it is set when this program's code is first entered, before any thread of ours runs.
-/// A value the user set is kept, and drawing every frame whole keeps Mesa's default.
+/// still draw a whole 1920x1080 frame in about a sixtieth of a second; one does not. The variable
+/// must be in the C library's environment before the window is created (the runtime's own copy
+/// is not what Mesa reads), so it is set when this program's code is first entered, before any
+/// thread of ours runs. A value the user set is kept, and drawing every frame whole keeps Mesa's
+/// default.
 /// </summary>
 public static class RasterThreads
 {
