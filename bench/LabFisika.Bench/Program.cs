@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup|window|settings|richtext|ads|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup|window [options]|settings|richtext|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -56,7 +56,7 @@ if (what is "startup" or "all")
 
 if (what is "window" or "all")
 {
-    WindowBench.Run(root);
+    WindowBench.Run(root, what == "window" ? args[1..] : []);
 }
 
 if (what is "ads" or "all")

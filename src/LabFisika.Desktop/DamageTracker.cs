@@ -123,23 +123,29 @@ public sealed class DamageTracker : IRenderer
     /// </summary>
     public void FindDamage()
     {
-        PlaceText();
         _rectCount = 0;
         ReadOnlySpan<Item> a = _shown.AsSpan(0, _shownCount);
-        ReadOnlySpan<Item> b = _frame.AsSpan(0, _count);
+        Span<Item> frame = _frame.AsSpan(0, _count);
         int start = 0;
-        while (start < a.Length && start < b.Length && a[start].Hash == b[start].Hash)
+        while (start < a.Length && start < frame.Length && a[start].Hash == frame[start].Hash)
         {
             start++;
         }
 
         int endA = a.Length;
-        int endB = b.Length;
-        while (endA > start && endB > start && a[endA - 1].Hash == b[endB - 1].Hash)
+        int endB = frame.Length;
+        while (endA > start && endB > start && a[endA - 1].Hash == frame[endB - 1].Hash)
         {
             endA--;
             endB--;
         }
+
+        // A call equal to the one on screen (its text, place, size and clip) puts its glyphs in
+        // the same place: only the others' are worked out.
+        SameAsShown(frame[..start], a[..start]);
+        SameAsShown(frame[endB..], a[endA..]);
+        PlaceText();
+        ReadOnlySpan<Item> b = frame;
 
         if (Diff(a[start..endA], b[start..endB]))
         {
@@ -254,6 +260,17 @@ public sealed class DamageTracker : IRenderer
         }
 
         _frame[_count++] = new Item(hash, bounds.Intersect(limit), limit);
+    }
+
+    private static void SameAsShown(Span<Item> frame, ReadOnlySpan<Item> shown)
+    {
+        for (int i = 0; i < frame.Length; i++)
+        {
+            if (frame[i].Text is not null)
+            {
+                frame[i] = frame[i] with { Bounds = shown[i].Bounds, Text = null };
+            }
+        }
     }
 
     /// <summary>The glyph boxes of the frame's text, while its strings still hold what was recorded.</summary>

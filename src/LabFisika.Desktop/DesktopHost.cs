@@ -132,6 +132,7 @@ public sealed class DesktopHost
             log.Info("the driver cannot put part of the picture on screen: every drawn frame is drawn in full");
         }
         var pacer = new FramePacer();
+        var place = new WindowPlace(ReadPlace, static () => RaylibInputSource.PlaceChanges);
         (int, int) shownSize = default;
         bool backBufferLost = false;
 
@@ -214,7 +215,7 @@ public sealed class DesktopHost
             // A frame that would look exactly like the one on screen is not drawn again: the
             // input is still read and the pace kept.
             bool needPixels = pendingShots.Count > 0 || (stop is not null && finalShot is not null) || signals.InspectPending;
-            FrameDraw how = decision.Decide(Signature(runtime, tracker, width, height), ReadWindow(), needPixels || backBufferLost);
+            FrameDraw how = decision.Decide(Signature(runtime, tracker, width, height), ReadWindow(place), needPixels || backBufferLost);
             if (how == FrameDraw.Skip)
             {
                 RaylibInputSource.BeforePoll();
@@ -397,18 +398,24 @@ public sealed class DesktopHost
 
     private string Drawn() => $"{_drawnInFull} drawn in full, {_patched} patched";
 
-    /// <summary>The window as Raylib sees it this frame.</summary>
-    private static WindowView ReadWindow()
+    /// <summary>The window as Raylib sees it this frame; its place as last asked.</summary>
+    private static WindowView ReadWindow(WindowPlace place)
     {
-        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        (int x, int y, int monitor) = place.Current();
         return new WindowView(
             Raylib.IsWindowFocused(),
             Raylib.IsWindowMinimized(),
             Raylib.IsWindowHidden(),
             Raylib.IsWindowResized(),
-            Raylib.GetCurrentMonitor(),
-            (int)at.X,
-            (int)at.Y);
+            monitor,
+            x,
+            y);
+    }
+
+    private static (int X, int Y, int Monitor) ReadPlace()
+    {
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetCurrentMonitor());
     }
 
     /// <summary>

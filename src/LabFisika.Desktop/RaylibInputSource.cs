@@ -36,14 +36,17 @@ public static class RaylibInputSource
         return new Stopper();
     }
 
+    /// <summary>The count of the window's moves, resizes and maps seen by the X server; null where none is kept.</summary>
+    public static int? PlaceChanges => s_xButtons?.PlaceChanges;
+
+    /// <summary>Marks the start of the window's event poll (Raylib's PollInputEvents, also inside EndDrawing); call just before it.</summary>
+    public static void BeforePoll() => Volatile.Write(ref s_polledAt, System.Diagnostics.Stopwatch.GetTimestamp());
+
     /// <summary>
     /// Reads the devices into <paramref name="input"/>; a <paramref name="recorder"/> notes the same calls.
     /// With <paramref name="pointerBlocked"/> (a panel over the scene takes the pointer) presses and the
     /// wheel go nowhere; releases still pass, so a press begun before ends.
     /// </summary>
-    /// <summary>Marks the start of the window's event poll (Raylib's PollInputEvents, also inside EndDrawing); call just before it.</summary>
-    public static void BeforePoll() => Volatile.Write(ref s_polledAt, System.Diagnostics.Stopwatch.GetTimestamp());
-
     public static void Read(InputState input, InputRecorder? recorder = null, bool pointerBlocked = false)
     {
         s_pointerBlocked = pointerBlocked;

@@ -5,11 +5,12 @@ using Raylib_cs;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Collects shapes and glyphs as quads in draw order and draws them with one shader, so a frame
-/// costs a handful of draw calls however many shapes it has. A shape's quad carries the shape in
-/// its own pixel coordinates and the fragment shader turns the signed distance to its edge into
-/// the covered part of each pixel: smooth edges without multisampling. Glyph quads sample the
-/// font atlas instead; a batch holds one atlas, so a different one starts a new draw call.
+/// Collects shapes and glyphs as quads in draw order and draws each run of them with one call, so
+/// a frame costs a handful of draw calls however many shapes it has. A shape's quad carries the
+/// shape in its own pixel coordinates and the shape shader turns the signed distance to its edge
+/// into the covered part of each pixel: smooth edges without multisampling. Glyph quads go to a
+/// shader of their own that samples the font atlas; a batch holds one atlas, so a different one,
+/// or a shape after a glyph, starts a new draw call.
 /// </summary>
 public sealed unsafe class ShapeBatch : IDisposable
 {
@@ -49,30 +50,21 @@ public sealed unsafe class ShapeBatch : IDisposable
         }
         """;
 
-    // shape = (half width, half height, corner radius, outline width); outline < 0 marks a glyph,
-    // whose local coordinates are atlas texture coordinates. Distances are in pixels. tint fills
-    // the shape, edge colours the outline band over it; one quad doing both keeps the outline's
-    // outer edge from showing a rim of the fill, as two separately smoothed shapes would.
-    private const string FragmentShader = """
+    // shape = (half width, half height, corner radius, outline width). Distances are in pixels.
+    // tint fills the shape, edge colours the outline band over it; one quad doing both keeps the
+    // outline's outer edge from showing a rim of the fill, as two separately smoothed shapes would.
+    // Shapes and glyphs have a shader each: a software driver runs both sides of a branch that
+    // differs between neighbouring pixels, so one shader for both sampled the atlas for every
+    // shape's pixel too (about a fifth of a patched frame's rasterising).
+    private const string ShapeShader = """
         #version 330
         in vec2 local;
         in vec4 shape;
         in vec4 tint;
         in vec4 edge;
-        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            if (shape.w < -1.5)
-            {
-                finalColor = vec4(tint.rgb, tint.a * texture(texture0, local).r);
-                return;
-            }
-            if (shape.w < 0.0)
-            {
-                finalColor = texture(texture0, local) * tint;
-                return;
-            }
             vec2 q = abs(local) - shape.xy + shape.z;
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - shape.z;
             float outer = clamp(0.5 - d, 0.0, 1.0);
@@ -85,6 +77,22 @@ public sealed unsafe class ShapeBatch : IDisposable
         }
         """;
 
+    // A glyph's local coordinates are atlas texture coordinates; shape.w is -2 for an atlas that
+    // holds coverage in its one channel, -1 for one of white and alpha.
+    private const string GlyphShader = """
+        #version 330
+        in vec2 local;
+        in vec4 shape;
+        in vec4 tint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, local);
+            finalColor = shape.w < -1.5 ? vec4(tint.rgb, tint.a * texel.r) : texel * tint;
+        }
+        """;
+
     private static readonly Vector4 s_glyph = new(0, 0, 0, -1);
 
     // A glyph from a one-channel atlas, whose red channel is the glyph's coverage.
@@ -93,13 +101,18 @@ public sealed unsafe class ShapeBatch : IDisposable
     private readonly Vertex[] _vertices = new Vertex[MaxQuads * 4];
     private readonly delegate* unmanaged<int, nint, void*, int, void> _bufferData;
     private readonly delegate* unmanaged<int, int, int, void*, void> _drawElements;
-    private readonly Shader _shader;
-    private readonly int _mvpLocation;
+    private readonly Shader _shapes;
+    private readonly int _shapesMvp;
+    private readonly Shader _glyphs;
+    private readonly int _glyphsMvp;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ibo;
     private int _count;
     private uint _texture;
+
+    // What the collected quads are: glyphs of one atlas, or shapes.
+    private bool _glyphBatch;
 
     // The quad a following outline of the same shape joins: its first vertex, centre and shape.
     private int _lastFill = -1;
@@ -107,14 +120,16 @@ public sealed unsafe class ShapeBatch : IDisposable
     private Vector4 _lastFillShape;
     private bool _disposed;
 
-    private ShapeBatch(Shader shader, nint bufferData, nint drawElements)
+    private ShapeBatch(Shader shapes, Shader glyphs, nint bufferData, nint drawElements)
     {
-        _shader = shader;
+        _shapes = shapes;
+        _glyphs = glyphs;
         _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)bufferData;
         _drawElements = (delegate* unmanaged<int, int, int, void*, void>)drawElements;
-        _mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
-        int sampler = Raylib.GetShaderLocation(shader, "texture0");
-        Raylib.SetShaderValue(shader, sampler, 0, ShaderUniformDataType.Int);
+        _shapesMvp = Raylib.GetShaderLocation(shapes, "mvp");
+        _glyphsMvp = Raylib.GetShaderLocation(glyphs, "mvp");
+        int sampler = Raylib.GetShaderLocation(glyphs, "texture0");
+        Raylib.SetShaderValue(glyphs, sampler, 0, ShaderUniformDataType.Int);
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -159,7 +174,7 @@ public sealed unsafe class ShapeBatch : IDisposable
         Rlgl.DisableVertexBufferElement();
     }
 
-    /// <summary>The batch, or null when the driver cannot compile its shader (the caller then draws without it).</summary>
+    /// <summary>The batch, or null when the driver cannot compile its shaders (the caller then draws without them).</summary>
     public static ShapeBatch? TryCreate()
     {
         nint bufferData = GlFunctions.Find("glBufferData");
@@ -169,13 +184,20 @@ public sealed unsafe class ShapeBatch : IDisposable
             return null;
         }
 
-        Shader shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        Shader shapes = Raylib.LoadShaderFromMemory(VertexShader, ShapeShader);
+        if (shapes.Id == 0 || shapes.Id == Rlgl.GetShaderIdDefault())
         {
             return null;
         }
 
-        return new ShapeBatch(shader, bufferData, drawElements);
+        Shader glyphs = Raylib.LoadShaderFromMemory(VertexShader, GlyphShader);
+        if (glyphs.Id == 0 || glyphs.Id == Rlgl.GetShaderIdDefault())
+        {
+            Raylib.UnloadShader(shapes);
+            return null;
+        }
+
+        return new ShapeBatch(shapes, glyphs, bufferData, drawElements);
     }
 
     /// <summary>
@@ -184,7 +206,7 @@ public sealed unsafe class ShapeBatch : IDisposable
     /// </summary>
     public void Fill(Vector2 center, Vector2 axis, Vector2 half, float radius, Color color)
     {
-        Reserve(0);
+        ReserveShape();
         _lastFill = _count;
         _lastFillCentre = center;
         _lastFillShape = new Vector4(half.X, half.Y, radius, 0f);
@@ -210,7 +232,7 @@ public sealed unsafe class ShapeBatch : IDisposable
             return;
         }
 
-        Reserve(0);
+        ReserveShape();
         Quad(center, Vector2.UnitX, half, shape with { W = width }, 0u, Pack(color));
     }
 
@@ -220,7 +242,7 @@ public sealed unsafe class ShapeBatch : IDisposable
     public void Glyph(uint texture, in Rectangle dst, Vector2 uv0, Vector2 uv1, Color color, bool coverage, float slant = 0f, float baseline = 0f)
     {
         Vector4 kind = coverage ? s_coverageGlyph : s_glyph;
-        Reserve(texture);
+        ReserveGlyph(texture);
         float top = slant * (baseline - dst.Y);
         float bottom = slant * (baseline - (dst.Y + dst.Height));
         var tl = new Vector2(dst.X, dst.Y);
@@ -241,10 +263,14 @@ public sealed unsafe class ShapeBatch : IDisposable
         // Whatever Raylib has batched came first.
         Rlgl.DrawRenderBatchActive();
 
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
+        Rlgl.EnableShader(_glyphBatch ? _glyphs.Id : _shapes.Id);
+        Rlgl.SetUniformMatrix(_glyphBatch ? _glyphsMvp : _shapesMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        if (_glyphBatch)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_texture);
+        }
+
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
         fixed (Vertex* v = _vertices)
@@ -257,7 +283,11 @@ public sealed unsafe class ShapeBatch : IDisposable
         _drawElements(GlTriangles, _count / 4 * 6, GlUnsignedShort, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
-        Rlgl.DisableTexture();
+        if (_glyphBatch)
+        {
+            Rlgl.DisableTexture();
+        }
+
         Rlgl.DisableShader();
         _count = 0;
         _lastFill = -1;
@@ -275,23 +305,33 @@ public sealed unsafe class ShapeBatch : IDisposable
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ibo);
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_shapes);
+        Raylib.UnloadShader(_glyphs);
     }
 
     private static uint Pack(Color c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
 
-    // Room for one more quad; texture 0 fits any batch, another only one of its own atlas.
-    private void Reserve(uint texture)
+    // Room for one more shape's quad: a batch of glyphs is drawn first.
+    private void ReserveShape()
     {
-        if (_count + 4 > _vertices.Length || (texture != 0 && _texture != 0 && texture != _texture))
+        if (_count + 4 > _vertices.Length || (_glyphBatch && _count > 0))
         {
             Flush();
         }
 
-        if (texture != 0)
+        _glyphBatch = false;
+    }
+
+    // Room for one more glyph of this atlas: shapes or another atlas's glyphs are drawn first.
+    private void ReserveGlyph(uint texture)
+    {
+        if (_count + 4 > _vertices.Length || (_count > 0 && (!_glyphBatch || texture != _texture)))
         {
-            _texture = texture;
+            Flush();
         }
+
+        _glyphBatch = true;
+        _texture = texture;
     }
 
     private void Quad(Vector2 center, Vector2 axis, Vector2 half, Vector4 shape, uint fill, uint outline)

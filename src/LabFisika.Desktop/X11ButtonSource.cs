@@ -22,6 +22,12 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private const int XiAllMasterDevices = 1;
     private const int PollIn = 1;
     private const int Capacity = 128;
+    private const int UnmapNotify = 18;
+    private const int MapNotify = 19;
+    private const int ReparentNotify = 21;
+    private const int ConfigureNotify = 22;
+    private const int GravityNotify = 24;
+    private const nint StructureNotifyMask = 1 << 17;
 
     // Errors on our connection (a window gone between two requests) are noted, not fatal; the
     // others go to the handler that was there before.
@@ -41,6 +47,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private int _head;
     private int _count;
     private int _heldCount;
+    private int _placeChanges;
     private volatile bool _stop;
 
     // Written once at the end, so that the reader's poll wakes at once instead of at its next timeout.
@@ -102,6 +109,13 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         log.Info("pointer buttons: from the X server, every press and release in order");
         return new X11ButtonSource(x, display, window, opcode);
     }
+
+    /// <summary>
+    /// Counts the moves, resizes, maps and unmaps of the window (its own and the ones a window
+    /// manager reports), so the frame loop asks the server where the window is only after one:
+    /// each question is a round trip.
+    /// </summary>
+    public int PlaceChanges => Volatile.Read(ref _placeChanges);
 
     /// <summary>
     /// Takes the oldest transition not yet taken that arrived before <paramref name="before"/> (a
@@ -200,6 +214,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         var select = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
         int before = s_errors;
         x.XISelectEvents(display, x.DefaultRootWindow(display), &select, 1);
+
+        // Another client's mask on the same window: the window's own events stay with GLFW.
+        x.SelectInput(display, window, StructureNotifyMask);
         x.Sync(display, 0);
         return s_errors != before ? "raw button events refused" : null;
     }
@@ -306,6 +323,12 @@ internal sealed unsafe class X11ButtonSource : IDisposable
             while (!_stop && _x.Pending(_display) > 0)
             {
                 _x.NextEvent(_display, ev);
+                if (*(int*)ev is ConfigureNotify or GravityNotify or MapNotify or UnmapNotify or ReparentNotify)
+                {
+                    Interlocked.Increment(ref _placeChanges);
+                    continue;
+                }
+
                 if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != _opcode || _x.GetEventData(_display, ev) == 0)
                 {
                     continue;
@@ -478,6 +501,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         public delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int> GetWindowProperty;
         public delegate* unmanaged<void*, int> Free;
         public delegate* unmanaged<nint, int, int> Sync;
+        public delegate* unmanaged<nint, nuint, nint, int> SelectInput;
         public delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>> SetErrorHandler;
         public delegate* unmanaged<nint, int*, int*, int> XIQueryVersion;
         public delegate* unmanaged<nint, nuint, XIEventMask*, int, int> XISelectEvents;
@@ -515,6 +539,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                     GetWindowProperty = (delegate* unmanaged<nint, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)NativeLibrary.GetExport(xlib, "XGetWindowProperty"),
                     Free = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(xlib, "XFree"),
                     Sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(xlib, "XSync"),
+                    SelectInput = (delegate* unmanaged<nint, nuint, nint, int>)NativeLibrary.GetExport(xlib, "XSelectInput"),
                     SetErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, void*, int>, delegate* unmanaged<nint, void*, int>>)NativeLibrary.GetExport(xlib, "XSetErrorHandler"),
                     XIQueryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(xi, "XIQueryVersion"),
                     XISelectEvents = (delegate* unmanaged<nint, nuint, XIEventMask*, int, int>)NativeLibrary.GetExport(xi, "XISelectEvents"),

@@ -135,6 +135,45 @@ public sealed class DamageTrackerTests
         Assert.True(extent.Italic);
     }
 
+    [Fact]
+    public void A_text_kept_from_the_frame_on_screen_is_still_damage_where_its_glyphs_are_when_it_goes()
+    {
+        // The texts before and after the moved card are equal to the ones on screen, so their
+        // glyphs are not placed again; their boxes must still be whole when they are taken away.
+        var extent = new ItalicSeen();
+        var tracker = new DamageTracker(new TextSizeProbe(), extent);
+        void Draw(float cardX, bool texts)
+        {
+            tracker.Begin(W, H);
+            tracker.Clear(Color.Black);
+            if (texts)
+            {
+                tracker.Text("atas", new Vector2(4, 2), 10f, Color.White, bold: false);
+            }
+
+            tracker.FillRect(new RectF(cardX, 20, 10, 10), 0f, Color.White);
+            if (texts)
+            {
+                tracker.Text("bawah", new Vector2(50, 48), 10f, Color.White, bold: true);
+            }
+        }
+
+        Draw(10, texts: true);
+        tracker.FindDamage();
+        tracker.Presented();
+        Draw(30, texts: true);
+        tracker.FindDamage();
+        Assert.All(tracker.Rects.ToArray(), r => Assert.True(r.Y0 >= 16 && r.Y1 <= 34, $"{r} reaches a text that did not change"));
+        tracker.Presented();
+
+        Draw(30, texts: false);
+        tracker.FindDamage();
+        PixelRect top = DamageTracker.TextBounds(extent.TextExtent("atas", new Vector2(4, 2), 10f, false, false));
+        PixelRect bottom = DamageTracker.TextBounds(extent.TextExtent("bawah", new Vector2(50, 48), 10f, true, false)).Intersect(new PixelRect(0, 0, W, H));
+        Assert.Contains(tracker.Rects.ToArray(), r => r.Intersect(top) == top);
+        Assert.Contains(tracker.Rects.ToArray(), r => r.Intersect(bottom) == bottom);
+    }
+
     private sealed class ItalicSeen : ITextExtent
     {
         public bool Italic;
