@@ -252,7 +252,7 @@ public sealed class StartupWork
             ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
             : null;
 
-        // The clips are synthesised on a helper while the sound device opens here, beside the window.
+        // The clips are synthesised on a helper beside the rest (the sound device opens later).
         // The music, on all processors, would slow the window and its first frame: it starts after
         // that frame, long before it plays, unless the run starts where it plays at once.
         bool musicAtOnce = _options.Scene == LabFisika.App.Settings.Bgm.MusicScene;
