@@ -92,11 +92,14 @@ public sealed class DesktopHost
 
         renderer.Prepare(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        // Before the button source, whose own error handler passes other connections' errors on to this one.
-        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
-        X11Fatal.Install();
-        using IDisposable buttons = RaylibInputSource.Start(log);
         StartupTimeline.Phase("font-atlases", t);
+        LastResort.Arm((why, busy) => LastWords(why, busy, runtime, prefs, log));
+
+        // The button source is started beside this thread's work once the window shows (the X
+        // errors' handlers are in place by then); a plain start starts it here.
+        t = Stopwatch.GetTimestamp();
+        using IDisposable? buttons = _start.Buttons is { } started ? started.GetAwaiter().GetResult() : RaylibInputSource.Start(log);
+        StartupTimeline.Phase("wait-for-buttons", t);
         Image? last = null;
         StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
 

@@ -94,10 +94,17 @@ public static class DesktopStart
             t = Stopwatch.GetTimestamp();
             problem = OpenWindow(options.WindowWidth, options.WindowHeight, options.Fullscreen);
             StartupTimeline.Phase("window", t);
+            if (problem is null)
+            {
+                // Before the button source, whose own error handler passes other connections' errors on to these.
+                X11Fatal.Install();
+            }
 
             // The window holds its own connection now.
             display.Dispose();
         }
+
+        work.WindowShown(display is not null && problem is null);
 
         t = Stopwatch.GetTimestamp();
         StartupWork.Prepared start;

@@ -26,6 +26,9 @@ public static class StartupTimeline
     private static long s_mainUnixMicros;
     private static int s_reported;
 
+    /// <summary>Set once the first frame is on screen: work that would slow it waits for this.</summary>
+    public static ManualResetEventSlim FirstFrameShown { get; } = new();
+
     public static bool Enabled { get; } = Environment.GetEnvironmentVariable("LABFISIKA_REPORT_FIRST_FRAME") == "1";
 
     /// <summary>Starts the clock; call first thing in Main.</summary>
@@ -65,6 +68,7 @@ public static class StartupTimeline
     /// </summary>
     public static void ReportFirstFrame()
     {
+        FirstFrameShown.Set();
         if (!Enabled)
         {
             return;

@@ -28,6 +28,8 @@ public sealed class StartupWork
     private readonly Task<Prepared?> _prepared;
     private readonly ManualResetEventSlim _launched = new();
     private readonly ManualResetEventSlim _listening = new();
+    private readonly ManualResetEventSlim _windowShown = new();
+    private volatile bool _windowOpen;
 
     private StartupWork(DesktopOptions options, ShutdownSignals signals, bool background)
     {
@@ -250,7 +252,7 @@ public sealed class StartupWork
             ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
             : null;
 
-        // The clips are synthesised on a helper while the sound device opens here, beside the window.
+        // The clips are synthesised on a helper beside the rest (the sound device opens later).
         // The music, on all processors, would slow the window and its first frame: it starts after
         // that frame, long before it plays, unless the run starts where it plays at once.
         bool musicAtOnce = _options.Scene == LabFisika.App.Settings.Bgm.MusicScene;
@@ -262,19 +264,86 @@ public sealed class StartupWork
             return made;
         });
 
-        t = Stopwatch.GetTimestamp();
+        // Opening the sound device beside the window slows it: a background start opens it once the
+        // first frame shows (the sounds asked for until then wait for it), a plain one here.
+        IAudioBackend audio;
+        DeferredAudioBackend? deferred = null;
+        if (prebuild)
+        {
+            audio = deferred = new DeferredAudioBackend(log);
+        }
+        else
+        {
+            t = Stopwatch.GetTimestamp();
+            audio = OpenDevice(log);
+            StartupTimeline.Phase("sound-device", t);
+        }
 
-        // Raylib's messages are routed by the main thread at start; this one may get here first.
-        RaylibLog.Route();
-        IAudioBackend audio = RaylibAudioBackend.Open(log);
-        StartupTimeline.Phase("sound-device", t);
         AudioClipLibrary clips = synthesis.GetAwaiter().GetResult();
         var prepared = new Prepared(log, prefs, catalog, ok.Script, regular, bold, clips, audio, atlases, later);
         t = Stopwatch.GetTimestamp();
         prepared.Host = new DesktopHost(_options, prepared);
         StartupTimeline.Phase("runtime", t);
+        if (deferred is not null)
+        {
+            var buttons = new TaskCompletionSource<IDisposable?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            prepared.Buttons = buttons.Task;
+            _ = Task.Factory.StartNew(() => AfterWindow(deferred, buttons, log), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
         StartupTimeline.JitSoFar();
         return prepared;
+    }
+
+    private static IAudioBackend OpenDevice(ILog log)
+    {
+        // Raylib's messages are routed by the main thread at start; this one may get here first.
+        RaylibLog.Route();
+        return RaylibAudioBackend.Open(log);
+    }
+
+    /// <summary>Tells the helper that the window's opening is over; <paramref name="open"/> whether it shows.</summary>
+    public void WindowShown(bool open)
+    {
+        _windowOpen = open;
+        _windowShown.Set();
+    }
+
+    /// <summary>
+    /// Once the window shows, while the main thread loads the scene: the pointer buttons' source (it
+    /// needs the window); once the first frame shows, the sound device. With no window, neither.
+    /// </summary>
+    private void AfterWindow(DeferredAudioBackend audio, TaskCompletionSource<IDisposable?> buttons, ILog log)
+    {
+        _windowShown.Wait();
+        if (!_windowOpen)
+        {
+            buttons.SetResult(null);
+            audio.OpenWith(null);
+            return;
+        }
+
+        long t = Stopwatch.GetTimestamp();
+        try
+        {
+            buttons.SetResult(RaylibInputSource.Start(log));
+        }
+        catch (Exception e)
+        {
+            // The window reads the buttons once a frame then, as it does without X.
+            log.Warn($"pointer buttons not started: {e.Message}");
+            buttons.TrySetResult(null);
+        }
+
+        StartupTimeline.Phase("buttons", t);
+
+        // Opening the device beside the scene's first frame slows that: it waits for
+        // that frame, or a second, whichever comes first.
+        StartupTimeline.FirstFrameShown.Wait(TimeSpan.FromSeconds(1));
+
+        t = Stopwatch.GetTimestamp();
+        audio.OpenWith(() => OpenDevice(log));
+        StartupTimeline.Phase("sound-device", t);
     }
 
     /// <summary>The glyph images of the atlases the first scene draws.</summary>
@@ -333,6 +402,9 @@ public sealed class StartupWork
     {
         /// <summary>The run's host, its scene runtime made: all it still needs is the window.</summary>
         internal DesktopHost Host { get; set; } = null!;
+
+        /// <summary>The pointer buttons' source, started beside the first frame once the window shows; null: the host starts it.</summary>
+        internal Task<IDisposable?>? Buttons { get; set; }
 
         /// <summary>Stops making atlases for the next scenes and frees those made but never taken.</summary>
         public void StopLaterAtlases() => LaterAtlases?.Stop();
