@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using LabFisika.Engine.Platform;
 using Raylib_cs;
@@ -30,6 +31,9 @@ public sealed unsafe class FontCache : IDisposable
     // Live resizing walks through many sizes; keep them bounded.
     private const int MaxAtlases = 48;
 
+    /// <summary>Raylib's step between lines of text, beyond the text's size.</summary>
+    public const float LineSpacing = 2f;
+
     // Empty texels around each glyph, as the font loader packs its atlases: a quad covers them too.
     private const int GlyphPadding = 4;
 
@@ -52,6 +56,9 @@ public sealed unsafe class FontCache : IDisposable
     private int _owners;
     private bool _warnedFallback;
     private bool _warnedPage;
+
+    // While glyphs made elsewhere are taken: their writes, gathered.
+    private List<Pending>? _batch;
 
     /// <param name="pages">Where the glyph pages live; the window's textures unless given.</param>
     public FontCache(byte[]? regular, byte[]? bold, ILog log, IGlyphPages? pages = null)
@@ -190,6 +197,8 @@ public sealed unsafe class FontCache : IDisposable
                 return;
             }
 
+            // Their cells lie side by side on the size's shelves: written a shelf at a time, not a glyph at a time.
+            _batch = [];
             for (int i = 0; i < r.Count; i++)
             {
                 int slot = SlotOf(r.Glyphs[i].Value);
@@ -198,10 +207,46 @@ public sealed unsafe class FontCache : IDisposable
                     Put(atlas, slot, r.Glyphs[i]);
                 }
             }
+
+            WriteBatch(_batch);
         }
         finally
         {
+            _batch = null;
             r.Discard();
+        }
+    }
+
+    // Each shelf's new glyphs in one write: their bitmaps copied into one block, the padding between them empty.
+    private void WriteBatch(List<Pending> batch)
+    {
+        // A size's cells fill one shelf before the next: a shelf's glyphs come one after another.
+        for (int first = 0, next; first < batch.Count; first = next)
+        {
+            Pending head = batch[first];
+            int x0 = head.X, y0 = head.Y, x1 = head.X + head.Width, y1 = head.Y + head.Height;
+            for (next = first + 1; next < batch.Count && batch[next].Page == head.Page && batch[next].Shelf == head.Shelf; next++)
+            {
+                Pending b = batch[next];
+                x0 = Math.Min(x0, b.X);
+                y0 = Math.Min(y0, b.Y);
+                x1 = Math.Max(x1, b.X + b.Width);
+                y1 = Math.Max(y1, b.Y + b.Height);
+            }
+
+            int w = x1 - x0, h = y1 - y0;
+            byte* block = (byte*)NativeMemory.AllocZeroed((nuint)(w * h));
+            for (int i = first; i < next; i++)
+            {
+                Pending b = batch[i];
+                for (int row = 0; row < b.Height; row++)
+                {
+                    Buffer.MemoryCopy(b.Pixels + (row * b.Width), block + ((b.Y - y0 + row) * w) + (b.X - x0), b.Width, b.Width);
+                }
+            }
+
+            _pages.Write(head.Page, x0, y0, w, h, block);
+            NativeMemory.Free(block);
         }
     }
 
@@ -349,7 +394,15 @@ public sealed unsafe class FontCache : IDisposable
         }
 
         GlyphShelves.Placement at = placed!.Value;
-        _pages.Write(page, at.X + pad, at.Y + pad, image.Width, image.Height, (byte*)image.Data);
+        if (_batch is not null)
+        {
+            _batch.Add(new Pending(page, at.Y, at.X + pad, at.Y + pad, image.Width, image.Height, (nint)image.Data));
+        }
+        else
+        {
+            _pages.Write(page, at.X + pad, at.Y + pad, image.Width, image.Height, (byte*)image.Data);
+        }
+
         rec.X = at.X + pad;
         rec.Y = at.Y + pad;
         atlas.Set(slot, new GlyphSlot(glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX, rec, page, PageSize, PageSize));
@@ -422,6 +475,12 @@ public sealed unsafe class FontCache : IDisposable
         {
             Free(atlas);
         }
+    }
+
+    /// <summary>A glyph bitmap placed but not yet written: its shelf (the top of its cell) and where it goes.</summary>
+    private readonly record struct Pending(uint Page, int Shelf, int X, int Y, int Width, int Height, nint Data)
+    {
+        public byte* Pixels => (byte*)Data;
     }
 
     /// <summary>Glyph bitmaps and metrics, not yet in a texture.</summary>
@@ -540,6 +599,48 @@ public sealed unsafe class FontCache : IDisposable
             }
 
             return ref _slots[slot];
+        }
+
+        /// <summary>
+        /// The size of <paramref name="text"/> drawn <paramref name="drawSize"/> pixels high, as
+        /// Raylib measures text: a line is as wide as its advances (a glyph's width and offset where
+        /// it has none), the text as high as its lines' steps; a NUL ends it.
+        /// </summary>
+        public Vector2 Measure(string text, float drawSize)
+        {
+            if (text.Length == 0 || text[0] == '\0')
+            {
+                return Vector2.Zero;
+            }
+
+            float width = 0f, widest = 0f, height = drawSize;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+
+                if (cp == 0)
+                {
+                    break;
+                }
+
+                if (cp == '\n')
+                {
+                    widest = MathF.Max(widest, width);
+                    width = 0f;
+                    height += drawSize + LineSpacing;
+                    continue;
+                }
+
+                ref readonly GlyphSlot glyph = ref Glyph(cp);
+                width += glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Rec.Width + glyph.OffsetX;
+            }
+
+            return new Vector2(MathF.Max(widest, width) * (drawSize / BaseSize), height);
         }
 
         internal bool IsMade(int slot) => _slots[slot].Made;

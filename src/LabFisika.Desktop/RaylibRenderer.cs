@@ -277,7 +277,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             if (cp == '\n')
             {
                 x = at.X;
-                y += drawSize + 2f;
+                y += drawSize + FontCache.LineSpacing;
                 continue;
             }
 
@@ -312,40 +312,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
         float drawSize = sizePx > FontCache.MaxSize ? sizePx : size;
 
-        // As Raylib measures text: a line is as wide as its advances (a glyph's width and offset
-        // where it has none), the text as high as its lines' steps; a NUL ends it.
-        float width = 0f, widest = 0f, height = drawSize;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-
-            if (cp == 0)
-            {
-                break;
-            }
-
-            if (cp == '\n')
-            {
-                widest = MathF.Max(widest, width);
-                width = 0f;
-                height += drawSize + LineSpacing;
-                continue;
-            }
-
-            ref readonly FontCache.GlyphSlot glyph = ref atlas.Glyph(cp);
-            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Rec.Width + glyph.OffsetX;
-        }
-
-        return text[0] == '\0' ? Vector2.Zero : new Vector2(MathF.Max(widest, width) * (drawSize / atlas.BaseSize), height);
+        return atlas.Measure(text, drawSize);
     }
 
-    // Raylib's step between lines, beyond the text's size.
-    private const float LineSpacing = 2f;
+
 
     // About 11 degrees, as the usual oblique faces lean.
     private const float ItalicSlant = 0.2f;
@@ -374,7 +344,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             if (cp == '\n')
             {
                 x = at.X;
-                y += drawSize + 2f;
+                y += drawSize + FontCache.LineSpacing;
                 continue;
             }
 

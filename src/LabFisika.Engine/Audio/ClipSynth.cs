@@ -8,9 +8,9 @@ public static class ClipSynth
 {
     private static readonly int[] Semitones = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
 
-    // A long piece renders its tracks side by side this many samples at a time (about 6 s): four
+    // A long piece renders its tracks side by side this many samples at a time (1.5 s): four
     // tracks of a half-minute loop in full would hold over 40 MB at once.
-    private const int Chunk = 1 << 18;
+    private const int Chunk = 1 << 16;
 
     public static AudioClip Render(ClipDescription description)
     {
