@@ -425,6 +425,7 @@ public sealed unsafe class FontCache : IDisposable
         if (at.NewPage || _pageIds[at.Page] == 0)
         {
             _pageIds[at.Page] = _pages.Create(PageSize, PageSize);
+            _log.Info($"glyph pages: one more made, {_shelves.LivePages} in use");
         }
 
         uint page = _pageIds[at.Page];
@@ -448,6 +449,7 @@ public sealed unsafe class FontCache : IDisposable
                 {
                     _pages.Delete(_pageIds[p]);
                     _pageIds[p] = 0;
+                    _log.Info($"glyph pages: one freed, {_shelves.LivePages} in use");
                 }
             }
         }
