@@ -10,7 +10,7 @@ public static class ClipSynth
 
     // A long piece renders its tracks side by side this many samples at a time (1.5 s): four
     // tracks of a half-minute loop in full would hold over 40 MB at once.
-    private const int Chunk = 1 << 16;
+    internal const int Chunk = 1 << 16;
 
     public static AudioClip Render(ClipDescription description)
     {
@@ -62,7 +62,7 @@ public static class ClipSynth
         return new AudioClip(description.Name, samples);
     }
 
-    private static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));
+    internal static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));
 
     /// <summary>
     /// The frequency of a note name such as "A4" (440 Hz), "C#5" or "Bb3": a letter, an optional
@@ -105,7 +105,7 @@ public static class ClipSynth
     /// <paramref name="from"/> on of a clip <paramref name="length"/> samples long: each sample
     /// gets the same sum, in the same order, whatever stretch it is rendered in.
     /// </summary>
-    private static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop)
+    internal static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop)
     {
         if ((track.Harmonics is { Count: > 0 } || track.Envelope.Ring > 0) && track.Wave != Waveform.Noise)
         {
