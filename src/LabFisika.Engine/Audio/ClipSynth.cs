@@ -14,9 +14,30 @@ public static class ClipSynth
 
     public static AudioClip Render(ClipDescription description)
     {
-        int length = (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
+        var samples = new float[SampleLength(description)];
+        Render(description, samples, null);
+        return new AudioClip(description.Name, samples);
+    }
+
+    /// <summary>
+    /// The same samples as <see cref="Render(ClipDescription)"/> gives, converted to 16-bit PCM a
+    /// stretch at a time, so the clip is never held as floats: for the long pieces (the music).
+    /// </summary>
+    public static AudioClip RenderPcm16(ClipDescription description)
+    {
+        var pcm = new short[SampleLength(description)];
+        Render(description, null, pcm);
+        return new AudioClip(description.Name, pcm);
+    }
+
+    private static int SampleLength(ClipDescription description) =>
+        (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
+
+    // Into exactly one of the two outputs.
+    private static void Render(ClipDescription description, float[]? samples, short[]? pcm)
+    {
+        int length = samples?.Length ?? pcm!.Length;
         int tracks = description.Tracks.Count;
-        var samples = new float[length];
         if (tracks > 1 && length > AudioClip.SampleRate)
         {
             // A long piece renders its tracks side by side (start-up waits for the music), each
@@ -41,7 +62,7 @@ public static class ClipSynth
                         mix += part[j];
                     }
 
-                    samples[from + j] = (float)Math.Clamp(mix * description.Volume, -1, 1);
+                    Put(samples, pcm, from + j, (float)Math.Clamp(mix * description.Volume, -1, 1));
                 }
             }
         }
@@ -55,11 +76,21 @@ public static class ClipSynth
 
             for (int i = 0; i < length; i++)
             {
-                samples[i] = (float)Math.Clamp(mix[i] * description.Volume, -1, 1);
+                Put(samples, pcm, i, (float)Math.Clamp(mix[i] * description.Volume, -1, 1));
             }
         }
+    }
 
-        return new AudioClip(description.Name, samples);
+    private static void Put(float[]? samples, short[]? pcm, int at, float value)
+    {
+        if (samples is not null)
+        {
+            samples[at] = value;
+        }
+        else
+        {
+            pcm![at] = AudioClip.ToPcm16(value);
+        }
     }
 
     internal static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));

@@ -231,5 +231,10 @@ public class ClipSynthTests
             float expected = (float)Math.Clamp(mix * d.Volume, -1, 1);
             Assert.True(expected == samples[j], $"sample {j}: {samples[j]}, rendered whole {expected}");
         }
+
+        // Rendered straight to 16-bit, a stretch at a time, it is the floats converted.
+        AudioClip pcm = ClipSynth.RenderPcm16(d);
+        Assert.True(pcm.IsPcm16Only);
+        Assert.Equal(new AudioClip("floats", samples).Pcm16(), pcm.Pcm16());
     }
 }
