@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup|window [options]|settings|richtext|ads|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup [options]|window [options]|memory [--before DIR]|settings|richtext|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);
@@ -52,6 +52,11 @@ if (what is "load" or "all")
 if (what is "startup" or "all")
 {
     StartupBench.Run(root, args.Length > 1 ? args[1..] : []);
+}
+
+if (what is "memory")
+{
+    MemoryBench.Run(root, args[1..]);
 }
 
 if (what is "window" or "all")

@@ -1,15 +1,17 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Platform;
 using Raylib_cs;
 
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Looping voices: each is a Raylib audio stream whose audio-thread callback copies the clip's 16-bit
-/// samples round and round, so the last sample of the clip is followed by the first with no gap,
-/// whatever the frame rate. Raylib's callback takes no user data, so there is a fixed set of slots,
-/// each with a callback of its own.
+/// Streamed voices: each is a Raylib audio stream whose audio-thread callback copies the clip's 16-bit
+/// samples, round and round for a loop, so the last sample of the clip is followed by the first with
+/// no gap, whatever the frame rate. Raylib holds only the stream's small buffers, never a copy of the
+/// clip. Raylib's callback takes no user data, so there is a fixed set of slots, each with a callback
+/// of its own.
 /// </summary>
 internal static unsafe class LoopStreams
 {
@@ -55,11 +57,13 @@ internal static unsafe class LoopStreams
         return -1;
     }
 
-    /// <summary>From the clip's first sample, looping until stopped.</summary>
-    public static void Play(int slot, float volume)
+    /// <summary>From the clip's first sample: looping until stopped, or once through and then silent.</summary>
+    public static void Play(int slot, float volume, bool loop)
     {
         Slot s = s_slots[slot];
         Raylib.StopAudioStream(s.Stream);
+        s.Once = !loop;
+        Volatile.Write(ref s.Ended, 0);
         Volatile.Write(ref s.Restart, 1);
         Raylib.SetAudioStreamVolume(s.Stream, volume);
         Raylib.PlayAudioStream(s.Stream);
@@ -69,7 +73,8 @@ internal static unsafe class LoopStreams
 
     public static void SetVolume(int slot, float volume) => Raylib.SetAudioStreamVolume(s_slots[slot].Stream, volume);
 
-    public static bool IsPlaying(int slot) => Raylib.IsAudioStreamPlaying(s_slots[slot].Stream);
+    public static bool IsPlaying(int slot) =>
+        Raylib.IsAudioStreamPlaying(s_slots[slot].Stream) && Volatile.Read(ref s_slots[slot].Ended) == 0;
 
     public static void Free(int slot)
     {
@@ -90,27 +95,15 @@ internal static unsafe class LoopStreams
     private static void Fill(int slot, void* buffer, uint frames)
     {
         Slot s = s_slots[slot];
-        short* output = (short*)buffer;
-        short* data = s.Data;
-        int count = s.Frames;
-        if (data is null || count == 0)
-        {
-            new Span<short>(output, (int)frames).Clear();
-            return;
-        }
-
+        var output = new Span<short>(buffer, (int)frames);
         int at = Interlocked.Exchange(ref s.Restart, 0) == 1 ? 0 : s.Cursor;
-        for (uint n = 0; n < frames; n++)
+        s.Cursor = ClipStream.Copy(new ReadOnlySpan<short>(s.Data, s.Data is null ? 0 : s.Frames), at, output, !s.Once, out bool ended);
+        if (ended)
         {
-            output[n] = data[at];
-            if (++at == count)
-            {
-                at = 0;
-            }
+            Volatile.Write(ref s.Ended, 1);
         }
-
-        s.Cursor = at;
     }
+
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill0(void* buffer, uint frames) => Fill(0, buffer, frames);
@@ -144,6 +137,8 @@ internal static unsafe class LoopStreams
         public int Frames;
         public int Cursor;
         public int Restart;
+        public int Ended;
+        public bool Once;
         public bool Taken;
     }
 }

@@ -1,21 +1,25 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using LabFisika.Engine.Audio;
 using LabFisika.Engine.Platform;
 using Raylib_cs;
 
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Sound through Raylib's audio device: each clip becomes one Raylib sound, each voice an alias of it
-/// (its own playing position over shared samples). A looping play goes through an audio stream of
-/// the voice's own instead, fed from the clip's samples on the audio thread, so the loop has no gap
-/// and does not depend on the frame rate (<see cref="LoopStreams"/>). Without a device,
-/// <see cref="Open"/> gives the null backend instead, and the app behaves the same, silently.
+/// Sound through Raylib's audio device: each short clip becomes one Raylib sound, each voice an alias
+/// of it (its own playing position over shared samples). A looping play, and every play of a long
+/// clip (the music), goes through an audio stream of the voice's own instead, fed from the clip's one
+/// 16-bit copy on the audio thread, so the loop has no gap, does not depend on the frame rate, and
+/// Raylib holds no whole-length copy of a long clip (its sound would be a stereo float copy, four
+/// times the size) (<see cref="LoopStreams"/>). Without a device, <see cref="Open"/> gives the null
+/// backend instead, and the app behaves the same, silently.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private readonly List<Sound> _clips = [];
     private readonly List<short[]> _clipPcm = [];
+    private readonly List<bool> _clipStreamed = [];
     private readonly List<Sound> _voices = [];
     private readonly List<int> _voiceClip = [];
     private readonly List<bool> _voiceLive = [];
@@ -44,8 +48,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public ClipHandle Load(AudioClip clip)
     {
         short[] pcm = clip.Pcm16();
+        bool streamed = clip.Length > AudioClipLibrary.LongClipSeconds;
         Sound sound = default;
-        if (pcm.Length > 0)
+        if (pcm.Length > 0 && !streamed)
         {
             fixed (short* data = pcm)
             {
@@ -64,16 +69,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         _clips.Add(sound);
         _clipPcm.Add(pcm);
+        _clipStreamed.Add(streamed && pcm.Length > 0);
         return new ClipHandle(_clips.Count);
     }
 
     public VoiceHandle CreateVoice(ClipHandle clip)
     {
-        Sound source = clip.Id >= 1 && clip.Id <= _clips.Count ? _clips[clip.Id - 1] : default;
+        bool known = clip.Id >= 1 && clip.Id <= _clips.Count;
+        Sound source = known ? _clips[clip.Id - 1] : default;
         Sound voice = Raylib.IsSoundValid(source) ? Raylib.LoadSoundAlias(source) : default;
         _voices.Add(voice);
         _voiceClip.Add(clip.Id);
-        _voiceLive.Add(Raylib.IsSoundValid(voice));
+
+        // A streamed clip's voice has no alias: it plays through a loop stream only.
+        _voiceLive.Add(Raylib.IsSoundValid(voice) || (known && _clipStreamed[clip.Id - 1]));
         _voiceLoop.Add(-1);
         return new VoiceHandle(_voices.Count);
     }
@@ -82,8 +91,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (Live(voice, out Sound s))
         {
-            Raylib.StopSound(s);
-            Raylib.UnloadSoundAlias(s);
+            if (Raylib.IsSoundValid(s))
+            {
+                Raylib.StopSound(s);
+                Raylib.UnloadSoundAlias(s);
+            }
+
             _voiceLive[voice.Id - 1] = false;
             FreeLoop(voice.Id - 1);
         }
@@ -96,16 +109,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
 
-        int slot = loop ? LoopSlot(voice.Id - 1) : -1;
+        bool valid = Raylib.IsSoundValid(s);
+        int slot = loop || !valid ? LoopSlot(voice.Id - 1) : -1;
         if (slot >= 0)
         {
-            Raylib.StopSound(s);
-            LoopStreams.Play(slot, volume);
+            if (valid)
+            {
+                Raylib.StopSound(s);
+            }
+
+            LoopStreams.Play(slot, volume, loop);
             return;
         }
 
-        // One-shot, or no loop stream left: the alias plays the clip once.
+        // One-shot, or no loop stream left: the alias plays the clip once (a streamed clip, having
+        // no alias, stays silent then).
         StopLoop(voice.Id - 1);
+        if (!valid)
+        {
+            return;
+        }
+
         Raylib.SetSoundVolume(s, volume);
         Raylib.PlaySound(s);
     }
@@ -114,7 +138,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (Live(voice, out Sound s))
         {
-            Raylib.StopSound(s);
+            if (Raylib.IsSoundValid(s))
+            {
+                Raylib.StopSound(s);
+            }
+
             StopLoop(voice.Id - 1);
         }
     }
@@ -123,7 +151,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (Live(voice, out Sound s))
         {
-            Raylib.SetSoundVolume(s, volume);
+            if (Raylib.IsSoundValid(s))
+            {
+                Raylib.SetSoundVolume(s, volume);
+            }
+
             int slot = _voiceLoop[voice.Id - 1];
             if (slot >= 0)
             {
@@ -133,7 +165,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     public bool IsPlaying(VoiceHandle voice) =>
-        Live(voice, out Sound s) && (Raylib.IsSoundPlaying(s) || (_voiceLoop[voice.Id - 1] is int slot && slot >= 0 && LoopStreams.IsPlaying(slot)));
+        Live(voice, out Sound s) && ((Raylib.IsSoundValid(s) && Raylib.IsSoundPlaying(s)) || (_voiceLoop[voice.Id - 1] is int slot && slot >= 0 && LoopStreams.IsPlaying(slot)));
 
     /// <summary>The voice's loop stream, made at its first looping play; -1 when every stream is taken.</summary>
     private int LoopSlot(int voice)
@@ -175,7 +207,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // Aliases first: they borrow the clips' samples.
         for (int i = 0; i < _voices.Count; i++)
         {
-            if (_voiceLive[i])
+            if (_voiceLive[i] && Raylib.IsSoundValid(_voices[i]))
             {
                 Raylib.UnloadSoundAlias(_voices[i]);
                 _voiceLive[i] = false;

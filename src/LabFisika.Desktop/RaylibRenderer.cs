@@ -50,16 +50,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     public static void FlushCurrent() => s_current?.Flush();
 
     /// <summary>
-    /// Makes the font atlases the scene's text needs at <paramref name="width"/> x
+    /// Makes the glyphs the scene's text needs at <paramref name="width"/> x
     /// <paramref name="height"/> now, so its first drawn frame does not wait for them. Nothing is drawn.
     /// </summary>
     public void Prepare(SceneRuntime runtime, int width, int height)
     {
         var probe = new TextSizeProbe(this);
         runtime.Draw(probe, width, height);
-        foreach ((int size, bool bold) in probe.Sizes)
+        foreach (((int size, bool bold), HashSet<int> codepoints) in probe.Glyphs)
         {
-            Fonts.GetAtlas(size, bold);
+            FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
+            foreach (int cp in codepoints)
+            {
+                _ = atlas.Glyph(cp);
+            }
         }
     }
 
@@ -253,10 +257,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     {
         int size = FontCache.AtlasSize(sizePx);
         FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
-        Font font = atlas.Font;
         float drawSize = sizePx > FontCache.MaxSize ? sizePx : size;
-        float scale = drawSize / font.BaseSize;
-        float pad = font.GlyphPadding;
+        float scale = drawSize / atlas.BaseSize;
+        float pad = atlas.Padding;
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         float x = at.X;
         float y = at.Y;
@@ -274,13 +277,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             if (cp == '\n')
             {
                 x = at.X;
-                y += drawSize + 2f;
+                y += drawSize + FontCache.LineSpacing;
                 continue;
             }
 
-            int g = atlas.GlyphIndex(cp);
-            GlyphInfo glyph = font.Glyphs[g];
-            Rectangle rec = font.Recs[g];
+            ref readonly FontCache.GlyphSlot glyph = ref atlas.Glyph(cp);
+            Rectangle rec = glyph.Rec;
             float left = x + ((glyph.OffsetX - pad) * scale);
             float top = y + ((glyph.OffsetY - pad) * scale);
             float bottom = top + ((rec.Height + (2f * pad)) * scale);
@@ -306,14 +308,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             return new Vector2(0, MathF.Max(sizePx, 0));
         }
 
-        int atlas = FontCache.AtlasSize(sizePx);
-        Font font = Fonts.Get(atlas, bold);
-        float drawSize = sizePx > FontCache.MaxSize ? sizePx : atlas;
-        fixed (byte* p = Encode(text))
-        {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, drawSize, 0f);
-        }
+        int size = FontCache.AtlasSize(sizePx);
+        FontCache.Atlas atlas = Fonts.GetAtlas(size, bold);
+        float drawSize = sizePx > FontCache.MaxSize ? sizePx : size;
+
+        return atlas.Measure(text, drawSize);
     }
+
+
 
     // About 11 degrees, as the usual oblique faces lean.
     private const float ItalicSlant = 0.2f;
@@ -326,11 +328,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
     // what Measure reports is what is drawn.
     private void Glyphs(FontCache.Atlas atlas, string text, Vector2 at, float drawSize, RColor color, float slant = 0f)
     {
-        Font font = atlas.Font;
-        float scale = drawSize / font.BaseSize;
-        float pad = font.GlyphPadding;
-        float tw = font.Texture.Width;
-        float th = font.Texture.Height;
+        float scale = drawSize / atlas.BaseSize;
+        float pad = atlas.Padding;
         float x = at.X;
         float y = at.Y;
         for (int i = 0; i < text.Length; i++)
@@ -345,15 +344,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
             if (cp == '\n')
             {
                 x = at.X;
-                y += drawSize + 2f;
+                y += drawSize + FontCache.LineSpacing;
                 continue;
             }
 
-            int g = atlas.GlyphIndex(cp);
-            GlyphInfo glyph = font.Glyphs[g];
-            Rectangle rec = font.Recs[g];
-            if (cp != ' ' && cp != '\t')
+            ref readonly FontCache.GlyphSlot glyph = ref atlas.Glyph(cp);
+            Rectangle rec = glyph.Rec;
+
+            // A glyph with nothing to draw has no texture: its quad would cover empty texels only.
+            if (cp != ' ' && cp != '\t' && glyph.Texture != 0)
             {
+                float tw = glyph.TextureWidth;
+                float th = glyph.TextureHeight;
                 var dst = new Rectangle(
                     x + ((glyph.OffsetX - pad) * scale),
                     y + ((glyph.OffsetY - pad) * scale),
@@ -361,7 +363,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
                     (rec.Height + (2f * pad)) * scale);
                 var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
                 var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-                _batch!.Glyph(font.Texture.Id, dst, uv0, uv1, color, atlas.OneChannel, slant, y + (drawSize * 0.8f));
+                _batch!.Glyph(glyph.Texture, dst, uv0, uv1, color, atlas.OneChannel, slant, y + (drawSize * 0.8f));
             }
 
             x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;

@@ -8,12 +8,13 @@ using LabFisika.Engine.Scenes;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Font atlases follow the scene on screen. A helper thread rasterises the text sizes of a scene
-/// just before it may open: when the scene on screen leads to at most <see cref="FewLinks"/>
+/// Glyphs follow the scene on screen. A helper thread rasterises the glyphs a scene's texts draw
+/// (at their sizes) just before it may open: when the scene on screen leads to at most <see cref="FewLinks"/>
 /// scenes (a lesson's way back to the menu), those at once; otherwise (the menu) the one whose
-/// button the pointer rests on. It also names the sizes worth keeping, and the window frees every
-/// atlas outside them that the scene has not drawn with since it opened. Made ahead for every
-/// scene at once, the atlases cost more memory than the lesson on screen.
+/// button the pointer rests on; the window writes them into its glyph pages a couple of sizes a
+/// frame. It also names the sizes worth keeping, and the window frees every size outside them
+/// that the scene has not drawn with since it opened. Made ahead for every scene at once, the
+/// glyphs would cost more memory than the lesson on screen.
 /// </summary>
 public sealed class SceneAtlases
 {
@@ -68,7 +69,7 @@ public sealed class SceneAtlases
             _hovered = null;
             _pendingKeep = null;
             List<string> next = [.. _links.Values.Distinct().Order(StringComparer.Ordinal)];
-            _requests.Add(new Request(_scene, next.Count <= FewLinks ? next : [], width, height, fonts.Sizes(), _generation));
+            _requests.Add(new Request(_scene, next.Count <= FewLinks ? next : [], width, height, _generation));
             _asked.UnionWith(next.Count <= FewLinks ? next : []);
         }
         else if (!ReferenceEquals(runtime.Hovered, _hovered))
@@ -76,7 +77,7 @@ public sealed class SceneAtlases
             _hovered = runtime.Hovered;
             if (SceneLinks.From(_hovered, _links) is { } scene && _asked.Add(scene))
             {
-                _requests.Add(new Request(null, [scene], width, height, fonts.Sizes(), _generation));
+                _requests.Add(new Request(null, [scene], width, height, _generation));
             }
         }
 
@@ -157,21 +158,32 @@ public sealed class SceneAtlases
 
     private bool Prepare(ContentCatalog catalog, Request request, HashSet<(int Size, bool Bold)> keep)
     {
-        var made = new HashSet<(int, bool)>(request.Present);
+        // The glyphs of every next scene together, a size at a time; the window skips those it has.
+        var wanted = new Dictionary<(int Size, bool Bold), HashSet<int>>();
         foreach (string scene in request.Next)
         {
-            foreach ((int size, bool bold) in SceneTextSizes.Of(catalog, scene, request.Width, request.Height))
+            foreach (((int, bool) key, HashSet<int> codepoints) in SceneTextSizes.GlyphsOf(catalog, scene, request.Width, request.Height))
             {
-                if (_stop.IsCancellationRequested || request.Generation != _generation)
+                keep.Add(key);
+                if (!wanted.TryGetValue(key, out HashSet<int>? all))
                 {
-                    return false;
+                    wanted[key] = all = [];
                 }
 
-                keep.Add((size, bold));
-                if (made.Add((size, bold)) && FontCache.Rasterize(bold ? _bold : _regular, size, bold) is { } r)
-                {
-                    _made.Enqueue(r);
-                }
+                all.UnionWith(codepoints);
+            }
+        }
+
+        foreach (((int size, bool bold), HashSet<int> codepoints) in wanted)
+        {
+            if (_stop.IsCancellationRequested || request.Generation != _generation)
+            {
+                return false;
+            }
+
+            if (FontCache.Rasterize(bold ? _bold : _regular, size, bold, codepoints) is { } r)
+            {
+                _made.Enqueue(r);
             }
         }
 
@@ -179,7 +191,7 @@ public sealed class SceneAtlases
     }
 
     /// <param name="Scene">The scene just opened (its sizes start the set kept), or null for one more scene to make ahead.</param>
-    private sealed record Request(string? Scene, List<string> Next, int Width, int Height, HashSet<(int, bool)> Present, int Generation);
+    private sealed record Request(string? Scene, List<string> Next, int Width, int Height, int Generation);
 
     private sealed record Keep(HashSet<(int Size, bool Bold)> Sizes, int Generation);
 }

@@ -11,13 +11,23 @@ namespace LabFisika.Desktop;
 /// scene is built but never loaded, so none of its components' hooks runs (they are the main
 /// thread's); only the engine's own drawables are drawn, into a probe. Text that a component
 /// writes later, or a camera a component fits to the window, can still ask for a size not found
-/// here: the window then makes that atlas when it first draws it.
+/// here: the window then makes those glyphs when it first draws them.
 /// </summary>
 public static class SceneTextSizes
 {
     private static readonly System.Reflection.Assembly s_engine = typeof(Renderer2D).Assembly;
 
-    public static HashSet<(int Size, bool Bold)> Of(ISceneCatalog catalog, string scene, int width, int height)
+    public static HashSet<(int Size, bool Bold)> Of(ISceneCatalog catalog, string scene, int width, int height) =>
+        Probe(catalog, scene, width, height).Sizes;
+
+    /// <summary>The code points a scene draws at each size and weight.</summary>
+    public static Dictionary<(int Size, bool Bold), HashSet<int>> GlyphsOf(ISceneCatalog catalog, string scene, int width, int height) =>
+        Probe(catalog, scene, width, height).Glyphs;
+
+    /// <summary>The sizes of a scene built (not loaded) on this thread.</summary>
+    public static HashSet<(int Size, bool Bold)> Of(SceneContent content, int width, int height) => Probe(content, width, height).Sizes;
+
+    private static TextSizeProbe Probe(ISceneCatalog catalog, string scene, int width, int height)
     {
         SceneContent content;
         try
@@ -26,14 +36,13 @@ public static class SceneTextSizes
         }
         catch (SceneLoadException)
         {
-            return [];
+            return new TextSizeProbe();
         }
 
-        return Of(content, width, height);
+        return Probe(content, width, height);
     }
 
-    /// <summary>The sizes of a scene built (not loaded) on this thread.</summary>
-    public static HashSet<(int Size, bool Bold)> Of(SceneContent content, int width, int height)
+    private static TextSizeProbe Probe(SceneContent content, int width, int height)
     {
         var probe = new TextSizeProbe();
         var camera = new Camera();
@@ -50,7 +59,7 @@ public static class SceneTextSizes
             Visit(root, probe, camera);
         }
 
-        return probe.Sizes;
+        return probe;
     }
 
     private static bool FitsToWindow(SceneObject o) =>

@@ -242,7 +242,7 @@ public sealed class StartupWork
         byte[]? bold = ReadFont(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), log);
         StartupTimeline.Phase("font-files", t);
 
-        // The first scene's font atlases, rasterised on another thread while the window opens.
+        // The first scene's glyphs, rasterised on another thread while the window opens.
         Task<IReadOnlyList<FontCache.Rasterized>> atlases = prebuild && !_options.Fullscreen
             ? Task.Run(() => Rasterize(contentCatalog, regular, bold, log))
             : Task.FromResult<IReadOnlyList<FontCache.Rasterized>>([]);
@@ -346,16 +346,16 @@ public sealed class StartupWork
         StartupTimeline.Phase("sound-device", t);
     }
 
-    /// <summary>The glyph images of the atlases the first scene draws.</summary>
+    /// <summary>The glyphs the first scene's texts draw, rasterised at their sizes.</summary>
     private IReadOnlyList<FontCache.Rasterized> Rasterize(ContentCatalog catalog, byte[]? regular, byte[]? bold, ILog log)
     {
         long t = Stopwatch.GetTimestamp();
         var list = new List<FontCache.Rasterized>();
         try
         {
-            foreach ((int size, bool isBold) in SceneTextSizes.Of(catalog, _options.Scene, _options.WindowWidth, _options.WindowHeight))
+            foreach (((int size, bool isBold), HashSet<int> codepoints) in SceneTextSizes.GlyphsOf(catalog, _options.Scene, _options.WindowWidth, _options.WindowHeight))
             {
-                if (FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold) is { } r)
+                if (FontCache.Rasterize(isBold ? bold ?? regular : regular, size, isBold, codepoints) is { } r)
                 {
                     list.Add(r);
                 }

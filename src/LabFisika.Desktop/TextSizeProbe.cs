@@ -6,12 +6,16 @@ using LabFisika.Engine.Text;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Draws nothing; notes the atlas sizes and weights of the text a scene draws and measures. Text is
-/// measured by <paramref name="metrics"/> (the window's own, or an estimate off the main thread).
+/// Draws nothing; notes the font sizes and weights of the text a scene draws and measures, and the
+/// code points of each. Text is measured by <paramref name="metrics"/> (the window's own, or an
+/// estimate off the main thread).
 /// </summary>
 public sealed class TextSizeProbe(ITextMetrics? metrics = null) : IRenderer
 {
     public HashSet<(int Size, bool Bold)> Sizes { get; } = [];
+
+    /// <summary>The code points drawn or measured at each size and weight.</summary>
+    public Dictionary<(int Size, bool Bold), HashSet<int>> Glyphs { get; } = [];
 
     public void Clear(Color background)
     {
@@ -41,12 +45,36 @@ public sealed class TextSizeProbe(ITextMetrics? metrics = null) : IRenderer
     {
     }
 
-    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold) =>
-        Sizes.Add((FontCache.AtlasSize(sizePx), bold));
+    public void Text(string text, Vector2 topLeft, float sizePx, Color color, bool bold) => Note(text, sizePx, bold);
 
     public Vector2 Measure(string text, float sizePx, bool bold)
     {
-        Sizes.Add((FontCache.AtlasSize(sizePx), bold));
+        Note(text, sizePx, bold);
         return (metrics ?? ApproximateTextMetrics.Instance).Measure(text, sizePx, bold);
+    }
+
+    private void Note(string text, float sizePx, bool bold)
+    {
+        (int, bool) key = (FontCache.AtlasSize(sizePx), bold);
+        Sizes.Add(key);
+        if (!Glyphs.TryGetValue(key, out HashSet<int>? set))
+        {
+            Glyphs[key] = set = [];
+        }
+
+        for (int i = 0; i < (text?.Length ?? 0); i++)
+        {
+            int cp = text![i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+
+            if (cp != '\n')
+            {
+                set.Add(cp);
+            }
+        }
     }
 }

@@ -59,6 +59,49 @@ public sealed class RealSoundTests(WindowFixture fixture, SoundServer sound, ITe
         Assert.True(peak < 33, $"peak {peak} of 32767 heard");
     }
 
+    [SkippableTheory]
+    [InlineData(false, 1.0)]
+    [InlineData(true, 0.5)]
+    public void A_long_clip_streamed_is_heard_whole_at_its_volume_and_looped_without_a_gap(bool loop, double volume)
+    {
+        string display = fixture.RequireDisplay();
+        sound.Require();
+        using var dir = new TempFolder();
+
+        // Longer than the clips a backend copies whole: it plays through a stream. The loop is a
+        // whole number of cycles (2420), so its seam is smooth and any gap or jump shows.
+        double seconds = loop ? 5.5 : 6;
+        string content = Content(dir, volume, "tes_panjang", loop);
+        dir.Write("content/audio/clips.json", $$"""
+            { "clips": { "tes_panjang": { "wave": "sine", "volume": 0.5, "loop": {{(loop ? "true" : "false")}},
+                "envelope": { "attack": 0, "decay": 0, "sustain": 1, "release": 0 },
+                "notes": [ [440, {{seconds.ToString(CultureInfo.InvariantCulture)}}] ] } } }
+            """);
+
+        RunResult? run = null;
+        short[] samples = sound.Record(() => run = DesktopProgram.Run(
+            ["--content", content, "--scene", "nada", "--frames", loop ? "780" : "480", "--data-dir", dir.File("data")], display, sound.Environment));
+
+        Assert.True(run!.ExitCode == 0, run.ToString());
+        Assert.Contains("sound device open", File.ReadAllText(dir.File("data/labfisika.log")), StringComparison.Ordinal);
+        Heard heard = Heard.Measure(samples);
+        output.WriteLine($"{(loop ? "looped" : "once")}, volume {volume.ToString(CultureInfo.InvariantCulture)}: {heard}");
+        double expected = HeardRmsAtFullVolume * volume;
+        Assert.True(heard.Hz is > 436 and < 444, $"heard at {heard.Hz:0.0} Hz; {heard}");
+        Assert.True(Math.Abs(heard.Rms - expected) < expected * 0.1, $"heard at RMS {heard.Rms:0.0000} of full scale, expected {expected:0.0000}; {heard}");
+        if (loop)
+        {
+            // Sounding until the program ends, past the loop point once at least, with no 10 ms
+            // anywhere quieter or louder than the tone.
+            Assert.True(heard.Seconds > (1.5 * seconds), $"heard for {heard.Seconds:0.000} s only; {heard}");
+            Assert.True(heard.WorstWindow(expected) < 0.1, $"a 10 ms stretch off the tone's loudness by {heard.WorstWindow(expected):P0}; {heard}");
+        }
+        else
+        {
+            Assert.True(Math.Abs(heard.Seconds - seconds) < 0.05, $"heard for {heard.Seconds:0.000} s; {heard}");
+        }
+    }
+
     [SkippableFact]
     public void Without_a_sound_server_the_program_runs_silent_on_the_null_backend()
     {
@@ -85,7 +128,7 @@ public sealed class RealSoundTests(WindowFixture fixture, SoundServer sound, ITe
         DesktopProgram.Run(["--content", content, "--scene", "nada", "--frames", "150", "--data-dir", dir.File("data")], display, environment);
 
     /// <summary>A content folder with the shipped clips and fonts and one scene, "nada", that plays the test tone when it loads.</summary>
-    private static string Content(TempFolder dir, double volume)
+    private static string Content(TempFolder dir, double volume, string clip = "tes_440", bool loop = false)
     {
         string shipped = Path.Combine(Path.GetDirectoryName(DesktopProgram.DllPath)!, "content");
         string root = dir.File("content");
@@ -100,14 +143,33 @@ public sealed class RealSoundTests(WindowFixture fixture, SoundServer sound, ITe
 
         dir.Write("content/scenes/nada.json", $$"""
             { "objects": [ { "name": "nada", "components": [
-                { "type": "audio_source", "clip": "tes_440", "volume": {{volume.ToString(CultureInfo.InvariantCulture)}}, "playOnAwake": true } ] } ] }
+                { "type": "audio_source", "clip": "{{clip}}", "loop": {{(loop ? "true" : "false")}}, "volume": {{volume.ToString(CultureInfo.InvariantCulture)}}, "playOnAwake": true } ] } ] }
             """);
         return root;
     }
 
     /// <summary>The loud part of a recording: from the first to the last sample above 1 % of full scale.</summary>
-    private readonly record struct Heard(double Seconds, double Hz, double Rms, double Peak)
+    private readonly record struct Heard(double Seconds, double Hz, double Rms, double Peak, short[] Steady)
     {
+        /// <summary>How far the RMS of the steady tone's 10 ms stretches strays from <paramref name="rms"/> at most, as a fraction of it.</summary>
+        public double WorstWindow(double rms)
+        {
+            const int Window = SoundServer.Rate / 100;
+            double worst = 0;
+            for (int from = 0; from + Window <= Steady.Length; from += Window)
+            {
+                double sum = 0;
+                for (int i = from; i < from + Window; i++)
+                {
+                    sum += (double)Steady[i] * Steady[i];
+                }
+
+                worst = Math.Max(worst, Math.Abs((Math.Sqrt(sum / Window) / short.MaxValue) - rms) / rms);
+            }
+
+            return worst;
+        }
+
         public static Heard Measure(short[] s)
         {
             const int Threshold = 328;
@@ -115,7 +177,7 @@ public sealed class RealSoundTests(WindowFixture fixture, SoundServer sound, ITe
             int last = Array.FindLastIndex(s, v => Math.Abs((int)v) > Threshold);
             if (first < 0)
             {
-                return new Heard(0, 0, 0, 0);
+                return new Heard(0, 0, 0, 0, []);
             }
 
             // Edges left out: the measure is of the steady tone.
@@ -149,7 +211,7 @@ public sealed class RealSoundTests(WindowFixture fixture, SoundServer sound, ITe
 
             double rms = to > from ? Math.Sqrt(sum / (to - from)) / short.MaxValue : 0;
             double hz = ups > 0 ? ups * SoundServer.Rate / (lastUp - firstUp) : 0;
-            return new Heard((last - first + 1) / (double)SoundServer.Rate, hz, rms, peak / (double)short.MaxValue);
+            return new Heard((last - first + 1) / (double)SoundServer.Rate, hz, rms, peak / (double)short.MaxValue, s[from..to]);
         }
 
         public override string ToString() =>

@@ -44,7 +44,8 @@ public sealed class AudioClipLibrary
         {
             if ((d.Loop ? d.Length : d.SoundLength) > LongClipSeconds)
             {
-                var entry = new Entry(() => ClipSynth.Render(d));
+                // Held as 16-bit PCM only, what a backend streams: the floats would be twice the size.
+                var entry = new Entry(() => ClipSynth.RenderPcm16(d));
                 library.AddEntry(d.Name, entry);
                 if (startLong)
                 {

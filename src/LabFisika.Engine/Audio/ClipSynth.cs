@@ -8,47 +8,92 @@ public static class ClipSynth
 {
     private static readonly int[] Semitones = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
 
+    // A long piece renders its tracks side by side this many samples at a time (1.5 s): four
+    // tracks of a half-minute loop in full would hold over 40 MB at once.
+    internal const int Chunk = 1 << 16;
+
     public static AudioClip Render(ClipDescription description)
     {
-        int length = (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
-        var mix = new double[length];
+        var samples = new float[SampleLength(description)];
+        Render(description, samples, null);
+        return new AudioClip(description.Name, samples);
+    }
+
+    /// <summary>
+    /// The same samples as <see cref="Render(ClipDescription)"/> gives, converted to 16-bit PCM a
+    /// stretch at a time, so the clip is never held as floats: for the long pieces (the music).
+    /// </summary>
+    public static AudioClip RenderPcm16(ClipDescription description)
+    {
+        var pcm = new short[SampleLength(description)];
+        Render(description, null, pcm);
+        return new AudioClip(description.Name, pcm);
+    }
+
+    private static int SampleLength(ClipDescription description) =>
+        (int)Math.Ceiling((description.Loop ? description.Length : description.SoundLength) * AudioClip.SampleRate);
+
+    // Into exactly one of the two outputs.
+    private static void Render(ClipDescription description, float[]? samples, short[]? pcm)
+    {
+        int length = samples?.Length ?? pcm!.Length;
         int tracks = description.Tracks.Count;
         if (tracks > 1 && length > AudioClip.SampleRate)
         {
             // A long piece renders its tracks side by side (start-up waits for the music), each
-            // into a buffer of its own, summed in track order.
+            // into a buffer of its own, a stretch at a time, summed in track order.
             var parts = new double[tracks][];
-            Parallel.For(0, tracks, i =>
+            for (int from = 0; from < length; from += Chunk)
             {
-                parts[i] = new double[length];
-                RenderTrack(description.Tracks[i], parts[i], Seed(i), description.Loop);
-            });
-            foreach (double[] part in parts)
-            {
-                for (int j = 0; j < length; j++)
+                int n = Math.Min(Chunk, length - from);
+                int at = from;
+                Parallel.For(0, tracks, i =>
                 {
-                    mix[j] += part[j];
+                    parts[i] ??= new double[Math.Min(Chunk, length)];
+                    Span<double> part = parts[i].AsSpan(0, n);
+                    part.Clear();
+                    RenderTrack(description.Tracks[i], part, at, length, Seed(i), description.Loop);
+                });
+                for (int j = 0; j < n; j++)
+                {
+                    double mix = 0;
+                    foreach (double[] part in parts)
+                    {
+                        mix += part[j];
+                    }
+
+                    Put(samples, pcm, from + j, (float)Math.Clamp(mix * description.Volume, -1, 1));
                 }
             }
         }
         else
         {
+            var mix = new double[length];
             for (int i = 0; i < tracks; i++)
             {
-                RenderTrack(description.Tracks[i], mix, Seed(i), description.Loop);
+                RenderTrack(description.Tracks[i], mix, 0, length, Seed(i), description.Loop);
+            }
+
+            for (int i = 0; i < length; i++)
+            {
+                Put(samples, pcm, i, (float)Math.Clamp(mix[i] * description.Volume, -1, 1));
             }
         }
-
-        var samples = new float[length];
-        for (int i = 0; i < length; i++)
-        {
-            samples[i] = (float)Math.Clamp(mix[i] * description.Volume, -1, 1);
-        }
-
-        return new AudioClip(description.Name, samples);
     }
 
-    private static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));
+    private static void Put(float[]? samples, short[]? pcm, int at, float value)
+    {
+        if (samples is not null)
+        {
+            samples[at] = value;
+        }
+        else
+        {
+            pcm![at] = AudioClip.ToPcm16(value);
+        }
+    }
+
+    internal static uint Seed(int track) => (uint)(0x9E3779B9u + (track * 7919));
 
     /// <summary>
     /// The frequency of a note name such as "A4" (440 Hz), "C#5" or "Bb3": a letter, an optional
@@ -86,14 +131,20 @@ public static class ClipSynth
         return true;
     }
 
-    private static void RenderTrack(Track track, double[] mix, uint seed, bool loop)
+    /// <summary>
+    /// Adds <paramref name="track"/> to <paramref name="mix"/>, which holds the samples from
+    /// <paramref name="from"/> on of a clip <paramref name="length"/> samples long: each sample
+    /// gets the same sum, in the same order, whatever stretch it is rendered in.
+    /// </summary>
+    internal static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop)
     {
         if ((track.Harmonics is { Count: > 0 } || track.Envelope.Ring > 0) && track.Wave != Waveform.Noise)
         {
-            RenderRinging(track, mix, loop);
+            RenderRinging(track, mix, from, length, loop);
             return;
         }
 
+        int to = from + mix.Length;
         int start = 0;
         double elapsed = 0;
         double phase = 0;
@@ -101,9 +152,14 @@ public static class ClipSynth
         double held = 0;
         foreach (Note note in track.Notes)
         {
+            if (start >= to)
+            {
+                break;
+            }
+
             // Note edges on whole samples from the running total, so long tracks do not drift.
             elapsed += note.Duration;
-            int end = Math.Min(mix.Length, (int)Math.Round(elapsed * AudioClip.SampleRate));
+            int end = Math.Min(length, (int)Math.Round(elapsed * AudioClip.SampleRate));
             int count = end - start;
             if (!note.IsRest)
             {
@@ -132,7 +188,11 @@ public static class ClipSynth
                         value = Wave(track.Wave, before);
                     }
 
-                    mix[start + i] += value * track.Envelope.LevelAt(t, note.Duration) * note.Volume * track.Volume;
+                    int at = start + i;
+                    if (at >= from && at < to)
+                    {
+                        mix[at - from] += value * track.Envelope.LevelAt(t, note.Duration) * note.Volume * track.Volume;
+                    }
                 }
             }
 
@@ -144,11 +204,12 @@ public static class ClipSynth
     /// Each note on its own phase from 0, so its ring can overlap the next note; what rings past the
     /// end of a loop is added at its start, so the loop's seam is as smooth as any other instant.
     /// </summary>
-    private static void RenderRinging(Track track, double[] mix, bool loop)
+    private static void RenderRinging(Track track, Span<double> mix, int from, int length, bool loop)
     {
         Envelope env = track.Envelope;
         double[]? table = WaveTable(track);
         int ringSamples = (int)Math.Ceiling(env.Ring * AudioClip.SampleRate);
+        int to = from + mix.Length;
         double elapsed = 0;
         int start = 0;
         foreach (Note note in track.Notes)
@@ -156,29 +217,41 @@ public static class ClipSynth
             elapsed += note.Duration;
             int end = (int)Math.Round(elapsed * AudioClip.SampleRate);
             int count = end - start;
-            if (!note.IsRest && count > 0)
+
+            // What rings past the loop's end lands at its start, up to here.
+            int wrapsTo = loop ? start + count + ringSamples - length : 0;
+            bool reaches = start < to && start + count + ringSamples > from;
+            if (!note.IsRest && count > 0 && (reaches || wrapsTo > from))
             {
                 double endLevel = env.LevelAt(note.Duration, note.Duration);
                 double phase = 0;
                 double gain = note.Volume * track.Volume;
                 for (int i = 0; i < count + ringSamples; i++)
                 {
-                    double level = i < count
-                        ? env.LevelAt(i / (double)AudioClip.SampleRate, note.Duration)
-                        : env.RingAt((i - count) / (double)AudioClip.SampleRate, endLevel);
-                    double hz = i < count ? note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count)) : note.EndPitch;
                     int at = start + i;
-                    if (at >= mix.Length)
+                    if (at >= length)
                     {
                         if (!loop)
                         {
                             break;
                         }
 
-                        at %= mix.Length;
+                        at %= length;
+                    }
+                    else if (at >= to && wrapsTo <= from)
+                    {
+                        break;
                     }
 
-                    mix[at] += (table is null ? Wave(track.Wave, phase) : Lookup(table, phase)) * level * gain;
+                    double hz = i < count ? note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count)) : note.EndPitch;
+                    if (at >= from && at < to)
+                    {
+                        double level = i < count
+                            ? env.LevelAt(i / (double)AudioClip.SampleRate, note.Duration)
+                            : env.RingAt((i - count) / (double)AudioClip.SampleRate, endLevel);
+                        mix[at - from] += (table is null ? Wave(track.Wave, phase) : Lookup(table, phase)) * level * gain;
+                    }
+
                     phase += hz / AudioClip.SampleRate;
                     phase -= Math.Floor(phase);
                 }

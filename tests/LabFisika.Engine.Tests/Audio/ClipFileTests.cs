@@ -124,6 +124,7 @@ public class ClipFileTests
         // sharper a step than the piece takes anywhere else: the loop does not click.
         AudioClip music = library.Get("musik")!;
         Assert.InRange(music.Length, 20, 40);
+        Assert.True(music.IsPcm16Only, "the music is held as floats too");
         Assert.InRange(Signal.Peak(music.Samples), 0.2, 0.7);
         Assert.InRange(Signal.Rms(music.Samples), 0.04, 0.25);
         float[] m = music.Samples;

@@ -195,4 +195,46 @@ public class ClipSynthTests
         Assert.Equal(0.5, Signal.Rms(clip.Samples), 3);
         Assert.Equal(200, Signal.ZeroCrossingHz(clip.Samples, Rate), 1);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_piece_rendered_a_stretch_at_a_time_has_the_samples_of_its_tracks_rendered_whole(bool loop)
+    {
+        // Notes across the stretches' edges, rings past the loop's end, a glide, a rest, noise.
+        var ringing = new Envelope(0.01, 0.2, 0.5, 0, Ring: 1.1);
+        Track melody = new(Waveform.Sine, ringing, 0.4, [.. Enumerable.Range(0, 9).Select(k => k == 4 ? Note.Rest(0.37) : new Note(300 + (40 * k), 320 + (40 * k), 0.37 + (0.05 * k), 1))], [1, 0.3]);
+        Track chords = new(Waveform.Triangle, ringing, 0.3, [Note.Tone(150, 1.49), Note.Tone(190, 1.51), Note.Tone(220, 0.6)]);
+        Track hiss = new(Waveform.Noise, Envelope.Default, 0.1, [Note.Tone(3000, 1.6), Note.Rest(0.5), Note.Tone(5000, 1.3)]);
+        Track buzz = new(Waveform.Square, Envelope.Default, 0.2, [Note.Tone(110, 1.45), new Note(110, 55, 2.0, 0.8)]);
+        var d = new ClipDescription("panjang", 0.9, [melody, chords, hiss, buzz], loop);
+        int length = (int)Math.Ceiling((loop ? d.Length : d.SoundLength) * Rate);
+        Assert.True(length > 2 * ClipSynth.Chunk, "the piece must span several stretches");
+
+        var whole = new double[d.Tracks.Count][];
+        for (int t = 0; t < whole.Length; t++)
+        {
+            whole[t] = new double[length];
+            ClipSynth.RenderTrack(d.Tracks[t], whole[t], 0, length, ClipSynth.Seed(t), loop);
+        }
+
+        float[] samples = ClipSynth.Render(d).Samples;
+
+        Assert.Equal(length, samples.Length);
+        for (int j = 0; j < length; j++)
+        {
+            double mix = 0;
+            foreach (double[] part in whole)
+            {
+                mix += part[j];
+            }
+
+            float expected = (float)Math.Clamp(mix * d.Volume, -1, 1);
+            Assert.True(expected == samples[j], $"sample {j}: {samples[j]}, rendered whole {expected}");
+        }
+
+        // Rendered straight to 16-bit, a stretch at a time, it is the floats converted.
+        AudioClip pcm = ClipSynth.RenderPcm16(d);
+        Assert.True(pcm.IsPcm16Only);
+        Assert.Equal(new AudioClip("floats", samples).Pcm16(), pcm.Pcm16());
+    }
 }
