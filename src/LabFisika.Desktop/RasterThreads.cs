@@ -25,7 +25,11 @@ public static class RasterThreads
     public static string? Choose(Func<string, string?> environment) =>
         environment(Variable) is not null || environment(FrameDrawDecision.EveryFrameVariable) == "1"
             ? null
-            : Patching.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            : PatchingText;
+
+    // Spelled out rather than formatted: this runs before the window opens, where touching a
+    // culture would load the globalization libraries on the main thread.
+    private const string PatchingText = "2";
 
     [ModuleInitializer]
     internal static void Apply()
