@@ -81,6 +81,19 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>The shared pages in use now.</summary>
     public int Pages => _shelves.LivePages;
 
+    /// <summary>The code point at <paramref name="i"/>; a surrogate pair moves <paramref name="i"/> onto its second half.</summary>
+    public static int CodepointAt(string text, ref int i)
+    {
+        int cp = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            i++;
+        }
+
+        return cp;
+    }
+
     /// <summary>The size that text of <paramref name="sizePx"/> pixels is drawn from.</summary>
     public static int AtlasSize(float sizePx) => Math.Clamp((int)MathF.Round(sizePx), MinSize, MaxSize);
 
@@ -618,12 +631,7 @@ public sealed unsafe class FontCache : IDisposable
             float width = 0f, widest = 0f, height = drawSize;
             for (int i = 0; i < text.Length; i++)
             {
-                int cp = text[i];
-                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                {
-                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                    i++;
-                }
+                int cp = CodepointAt(text, ref i);
 
                 if (cp == 0)
                 {

@@ -267,12 +267,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         float slant = italic ? ItalicSlant : 0f;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
+            int cp = FontCache.CodepointAt(text, ref i);
 
             if (cp == '\n')
             {
@@ -315,8 +310,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         return atlas.Measure(text, drawSize);
     }
 
-
-
     // About 11 degrees, as the usual oblique faces lean.
     private const float ItalicSlant = 0.2f;
 
@@ -334,12 +327,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextExtent, IDisposable
         float y = at.Y;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
+            int cp = FontCache.CodepointAt(text, ref i);
 
             if (cp == '\n')
             {

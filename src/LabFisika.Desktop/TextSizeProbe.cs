@@ -64,12 +64,7 @@ public sealed class TextSizeProbe(ITextMetrics? metrics = null) : IRenderer
 
         for (int i = 0; i < (text?.Length ?? 0); i++)
         {
-            int cp = text![i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
+            int cp = FontCache.CodepointAt(text!, ref i);
 
             if (cp != '\n')
             {
