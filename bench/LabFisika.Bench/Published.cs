@@ -20,7 +20,10 @@ internal static class Published
     public static string Publish(string root, string project, string name, params string[] extra)
     {
         string output = Path.Combine(Folder, name);
-        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "false", "-o", output, "-v", "q", "--nologo", .. extra];
+        // Compiled apart too: a composite image left in the default obj folder by another publish
+        // (an archive, an experiment) would otherwise be picked up and the program would abort at start.
+        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "false",
+            "-p:IntermediateOutputPath=obj/bench/", "-p:OutputPath=bin/bench/", "-o", output, "-v", "q", "--nologo", .. extra];
         RunToEnd("dotnet", args);
         string exe = Path.Combine(output, Path.GetFileName(project) + (OperatingSystem.IsWindows() ? ".exe" : ""));
         return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");
