@@ -219,11 +219,12 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
 
         private uint[] Grab(Vector4 r)
         {
-            int x = Math.Max(0, _left + (int)r.X);
-            int y = Math.Max(0, _top + (int)r.Y);
-            int w = Math.Min((int)MathF.Ceiling(r.Z), 1280 - x);
-            int h = Math.Min((int)MathF.Ceiling(r.W), 720 - y);
-            return _screen.Read(x, y, w, h);
+            // Clipped to the window in its own coordinates, then moved to where it sits on the screen.
+            int x = Math.Max(0, (int)r.X);
+            int y = Math.Max(0, (int)r.Y);
+            int w = Math.Min((int)MathF.Ceiling(r.X + r.Z) - x, 1280 - x);
+            int h = Math.Min((int)MathF.Ceiling(r.Y + r.W) - y, 720 - y);
+            return _screen.Read(_left + x, _top + y, w, h);
         }
     }
 }
