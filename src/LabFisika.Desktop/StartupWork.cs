@@ -201,6 +201,9 @@ public sealed class StartupWork
     {
         long t = Stopwatch.GetTimestamp();
         DesktopStart.ChooseCulture(_options);
+
+        // The culture's number formats are read from ICU on first use: here, not in the first frame.
+        _ = CultureInfo.CurrentCulture.NumberFormat;
         StartupTimeline.Phase("culture", t);
         t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
