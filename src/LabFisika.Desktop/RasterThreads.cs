@@ -13,7 +13,7 @@ namespace LabFisika.Desktop;
 /// thread of ours runs. A value the user set is kept, and drawing every frame whole keeps Mesa's
 /// default.
 /// </summary>
-public static class RasterThreads
+public static unsafe partial class RasterThreads
 {
     /// <summary>Mesa's own variable.</summary>
     public const string Variable = "LP_NUM_THREADS";
@@ -42,7 +42,10 @@ public static class RasterThreads
         try
         {
             // Not overwriting: a value put in the C library's environment some other way wins too.
-            _ = setenv(Variable, value, 0);
+            // As C strings made here: marshalling strings would compile a stub before Main.
+            byte* name = stackalloc byte[Variable.Length + 1];
+            byte* text = stackalloc byte[value.Length + 1];
+            _ = setenv(Ascii(Variable, name), Ascii(value, text), 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -50,6 +53,17 @@ public static class RasterThreads
         }
     }
 
-    [DllImport("libc.so.6", EntryPoint = "setenv")]
-    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    private static byte* Ascii(string s, byte* into)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            into[i] = (byte)s[i];
+        }
+
+        into[s.Length] = 0;
+        return into;
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "setenv")]
+    private static partial int setenv(byte* name, byte* value, int overwrite);
 }

@@ -201,6 +201,9 @@ public sealed class StartupWork
     {
         long t = Stopwatch.GetTimestamp();
         DesktopStart.ChooseCulture(_options);
+
+        // The culture's number formats are read from ICU on first use: here, not in the first frame.
+        _ = CultureInfo.CurrentCulture.NumberFormat;
         StartupTimeline.Phase("culture", t);
         t = Stopwatch.GetTimestamp();
         FileLog log = FileLog.Open(_options.DataDir);
@@ -311,7 +314,8 @@ public sealed class StartupWork
 
     /// <summary>
     /// Once the window shows, while the main thread loads the scene: the pointer buttons' source (it
-    /// needs the window); once the first frame shows, the sound device. With no window, neither.
+    /// needs the window); once the first frame shows, the sound device, unless the run ends with
+    /// that frame. With no window, neither.
     /// </summary>
     private void AfterWindow(DeferredAudioBackend audio, TaskCompletionSource<IDisposable?> buttons, ILog log)
     {
@@ -336,6 +340,14 @@ public sealed class StartupWork
         }
 
         StartupTimeline.Phase("buttons", t);
+        if (_options.Frames <= 1)
+        {
+            // Nothing can sound in a run that ends with its first frame: the device would only
+            // load its libraries and threads beside the exit, and make the exit wait for them.
+            log.Info("no sound device: the run ends after its first frame");
+            audio.OpenWith(null);
+            return;
+        }
 
         // Opening the device beside the scene's first frame slows that: it waits for
         // that frame, or a second, whichever comes first.

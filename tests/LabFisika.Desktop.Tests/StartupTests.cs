@@ -72,6 +72,25 @@ public sealed class StartupTests(WindowFixture fixture)
     }
 
     [SkippableTheory]
+    [InlineData(1, false)]
+    [InlineData(30, true)]
+    public void The_sound_device_is_opened_only_by_a_run_that_goes_past_its_first_frame(int frames, bool opened)
+    {
+        string display = fixture.RequireDisplay();
+        using var dir = new TempFolder();
+
+        RunResult run = DesktopProgram.Run(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.File("data")], display);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string log = File.ReadAllText(dir.File("data/labfisika.log"));
+
+        // Opened or not there: either way the device was asked for.
+        bool asked = log.Contains("sound device open", StringComparison.Ordinal) || log.Contains("no sound device could be opened", StringComparison.Ordinal);
+        Assert.True(asked == opened, log);
+        Assert.True(log.Contains("no sound device: the run ends after its first frame", StringComparison.Ordinal) == !opened, log);
+    }
+
+    [SkippableTheory]
     [InlineData("nothing there")]
     [InlineData("refusing")]
     public void A_display_that_cannot_be_had_ends_the_program_with_exit_1_and_a_message(string kind)
