@@ -4,12 +4,13 @@ using System.Runtime.InteropServices;
 namespace LabFisika.Desktop;
 
 /// <summary>
-/// Mesa's software rasteriser compiles every shader variant with LLVM, and its IR optimisation
-/// passes are most of the LLVM code a run touches: skipping them (<c>GALLIVM_PERF=nopt</c>) keeps
-/// about 2 MiB less resident for the whole run, with the same pixels and no slower drawing for
-/// shaders as short as ours (the machine code is still optimised). Like the rasteriser's thread
-/// count it must be in the C library's environment before the window is created, so it is set
-/// when this program's code is first entered; a value the user set is kept.
+/// Mesa's software rasteriser compiles every shader variant with LLVM; skipping its IR
+/// optimisation passes (<c>GALLIVM_PERF=nopt</c>) touches less of LLVM's code and keeps about
+/// 2 MiB less resident for the whole run, with the same pixels (the machine code is still
+/// optimised). The shading costs a little more: a few per cent of a frame that patches what
+/// changed, more of one drawn whole, so drawing every frame whole keeps Mesa's default. Like the
+/// rasteriser's thread count it must be in the C library's environment before the window is
+/// created, so it is set when this program's code is first entered; a value the user set is kept.
 /// </summary>
 public static class ShaderCompileOptions
 {
@@ -22,7 +23,8 @@ public static class ShaderCompileOptions
     [ModuleInitializer]
     internal static void Apply()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null)
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null
+            || Environment.GetEnvironmentVariable(FrameDrawDecision.EveryFrameVariable) == "1")
         {
             return;
         }
