@@ -43,6 +43,15 @@ public static class ClipSynth
             // A long piece renders its tracks side by side (start-up waits for the music), each
             // into a buffer of its own, a stretch at a time, summed in track order.
             var parts = new double[tracks][];
+
+            // A track's wave table once for the whole piece: made each stretch, the tables were
+            // the larger part of what the music's render allocated (garbage the heap kept resident).
+            var tables = new double[]?[tracks];
+            for (int i = 0; i < tracks; i++)
+            {
+                tables[i] = Rings(description.Tracks[i]) ? WaveTable(description.Tracks[i]) : null;
+            }
+
             for (int from = 0; from < length; from += Chunk)
             {
                 int n = Math.Min(Chunk, length - from);
@@ -52,7 +61,7 @@ public static class ClipSynth
                     parts[i] ??= new double[Math.Min(Chunk, length)];
                     Span<double> part = parts[i].AsSpan(0, n);
                     part.Clear();
-                    RenderTrack(description.Tracks[i], part, at, length, Seed(i), description.Loop);
+                    RenderTrack(description.Tracks[i], part, at, length, Seed(i), description.Loop, tables[i]);
                 });
                 for (int j = 0; j < n; j++)
                 {
@@ -136,11 +145,19 @@ public static class ClipSynth
     /// <paramref name="from"/> on of a clip <paramref name="length"/> samples long: each sample
     /// gets the same sum, in the same order, whatever stretch it is rendered in.
     /// </summary>
-    internal static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop)
+    internal static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop) =>
+        RenderTrack(track, mix, from, length, seed, loop, Rings(track) ? WaveTable(track) : null);
+
+    // Notes that ring on past their end, or carry partials: each note on a phase of its own.
+    private static bool Rings(Track track) =>
+        (track.Harmonics is { Count: > 0 } || track.Envelope.Ring > 0) && track.Wave != Waveform.Noise;
+
+    // With a ringing track's wave table (see WaveTable) made already.
+    private static void RenderTrack(Track track, Span<double> mix, int from, int length, uint seed, bool loop, double[]? table)
     {
-        if ((track.Harmonics is { Count: > 0 } || track.Envelope.Ring > 0) && track.Wave != Waveform.Noise)
+        if (Rings(track))
         {
-            RenderRinging(track, mix, from, length, loop);
+            RenderRinging(track, mix, from, length, loop, table);
             return;
         }
 
@@ -204,10 +221,9 @@ public static class ClipSynth
     /// Each note on its own phase from 0, so its ring can overlap the next note; what rings past the
     /// end of a loop is added at its start, so the loop's seam is as smooth as any other instant.
     /// </summary>
-    private static void RenderRinging(Track track, Span<double> mix, int from, int length, bool loop)
+    private static void RenderRinging(Track track, Span<double> mix, int from, int length, bool loop, double[]? table)
     {
         Envelope env = track.Envelope;
-        double[]? table = WaveTable(track);
         int ringSamples = (int)Math.Ceiling(env.Ring * AudioClip.SampleRate);
         int to = from + mix.Length;
         double elapsed = 0;
