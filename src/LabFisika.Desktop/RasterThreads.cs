@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace LabFisika.Desktop;
 
@@ -13,7 +12,7 @@ namespace LabFisika.Desktop;
 /// thread of ours runs. A value the user set is kept, and drawing every frame whole keeps Mesa's
 /// default.
 /// </summary>
-public static unsafe partial class RasterThreads
+public static class RasterThreads
 {
     /// <summary>Mesa's own variable.</summary>
     public const string Variable = "LP_NUM_THREADS";
@@ -34,36 +33,9 @@ public static unsafe partial class RasterThreads
     [ModuleInitializer]
     internal static void Apply()
     {
-        if (!OperatingSystem.IsLinux() || Choose(Environment.GetEnvironmentVariable) is not { } value)
+        if (Choose(Environment.GetEnvironmentVariable) is { } value)
         {
-            return;
-        }
-
-        try
-        {
-            // Not overwriting: a value put in the C library's environment some other way wins too.
-            // As C strings made here: marshalling strings would compile a stub before Main.
-            byte* name = stackalloc byte[Variable.Length + 1];
-            byte* text = stackalloc byte[value.Length + 1];
-            _ = setenv(Ascii(Variable, name), Ascii(value, text), 0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No such C library: no llvmpipe to tell either.
+            CLibraryEnvironment.SetDefault(Variable, value);
         }
     }
-
-    private static byte* Ascii(string s, byte* into)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            into[i] = (byte)s[i];
-        }
-
-        into[s.Length] = 0;
-        return into;
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "setenv")]
-    private static partial int setenv(byte* name, byte* value, int overwrite);
 }

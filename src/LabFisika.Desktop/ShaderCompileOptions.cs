@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace LabFisika.Desktop;
 
@@ -23,23 +22,10 @@ public static class ShaderCompileOptions
     [ModuleInitializer]
     internal static void Apply()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null
-            || Environment.GetEnvironmentVariable(FrameDrawDecision.EveryFrameVariable) == "1")
+        if (Environment.GetEnvironmentVariable(Variable) is null
+            && Environment.GetEnvironmentVariable(FrameDrawDecision.EveryFrameVariable) != "1")
         {
-            return;
-        }
-
-        try
-        {
-            // Not overwriting: a value put in the C library's environment some other way wins too.
-            _ = setenv(Variable, NoOptimisationPasses, 0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No such C library: no llvmpipe to tell either.
+            CLibraryEnvironment.SetDefault(Variable, NoOptimisationPasses);
         }
     }
-
-    [DllImport("libc.so.6", EntryPoint = "setenv")]
-    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }
