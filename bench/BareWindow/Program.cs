@@ -11,6 +11,9 @@ using Raylib_cs;
 // Raylib keeps the 60 fps pace inside EndDrawing, after the swap: the first frame waits almost a
 // whole frame there before it is marked. --first-frame unpaced sets the pace after the first frame
 // instead, so the mark (and a one-frame run's exit) comes right after the picture is presented.
+// --draw text also draws one line of text a frame, as Raylib's own first-window example does: a
+// window that draws anything at all makes a software driver compile a shader, whose code stays
+// resident; one that only clears never does.
 long mainAt = Stopwatch.GetTimestamp();
 long mainUnixMicros = (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10;
 var c = CultureInfo.InvariantCulture;
@@ -18,6 +21,7 @@ int width = 1280, height = 720, frames = 1;
 string? stats = null;
 bool depth = false;
 bool pacedFirst = true;
+bool text = false;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -48,6 +52,14 @@ for (int i = 0; i + 1 < args.Length; i += 2)
                 _ => throw new ArgumentException("--clear is colour or depth"),
             };
             break;
+        case "--draw":
+            text = args[i + 1] switch
+            {
+                "nothing" => false,
+                "text" => true,
+                _ => throw new ArgumentException("--draw is nothing or text"),
+            };
+            break;
         default:
             throw new ArgumentException($"unknown option {args[i]}");
     }
@@ -71,6 +83,11 @@ for (int f = 0; f < frames; f++)
     if (depth || !ColourOnly.Clear(Color.DarkBlue))
     {
         Raylib.ClearBackground(Color.DarkBlue);
+    }
+
+    if (text)
+    {
+        Raylib.DrawText("Selamat datang di jendela pertama!", 190, 200, 20, Color.LightGray);
     }
 
     Raylib.EndDrawing();

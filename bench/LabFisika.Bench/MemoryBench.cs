@@ -8,7 +8,9 @@ namespace LabFisika.Bench;
 /// published program's window at 1280x720 and 1920x1080, against the bare window at the same size,
 /// each round a bare run followed at once by every scene's. With <c>--before DIR</c> (a checkout
 /// of another commit) that build is published too and each scene runs with both in turn, so the
-/// two are compared within one session.
+/// two are compared within one session. The bare window runs twice a round: clearing only, and
+/// drawing a line of text too, since drawing anything at all keeps the driver's compiled shader
+/// code resident.
 /// </summary>
 internal static class MemoryBench
 {
@@ -28,12 +30,13 @@ internal static class MemoryBench
         string[] scenes = [.. Directory.EnumerateFiles(Path.Combine(root, "content", "scenes"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)];
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
         Console.WriteLine(before is null
-            ? "  | scene | window | peak MiB | × bare |"
-            : "  | scene | window | before peak MiB | × bare | after peak MiB | × bare |");
-        Console.WriteLine(before is null ? "  | --- | --- | ---: | ---: |" : "  | --- | --- | ---: | ---: | ---: | ---: |");
+            ? "  | scene | window | peak MiB | × bare | × bare drawing text |"
+            : "  | scene | window | before peak MiB | × bare | × bare drawing text | after peak MiB | × bare | × bare drawing text |");
+        Console.WriteLine(before is null ? "  | --- | --- | ---: | ---: | ---: |" : "  | --- | --- | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (string size in new[] { "1280x720", "1920x1080" })
         {
             var bares = new List<double>();
+            var drawingBares = new List<double>();
             var after = scenes.ToDictionary(s => s, _ => new List<double>());
             var was = scenes.ToDictionary(s => s, _ => new List<double>());
             var shown = new Dictionary<string, string>();
@@ -42,6 +45,8 @@ internal static class MemoryBench
                 string bareStats = Path.Combine(work, "bare.json");
                 Published.RunToEnd(bare, ["--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", bareStats], env);
                 bares.Add(Peak(bareStats).MiB);
+                Published.RunToEnd(bare, ["--window", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--stats", bareStats, "--draw", "text"], env);
+                drawingBares.Add(Peak(bareStats).MiB);
                 foreach (string scene in scenes)
                 {
                     (double mib, string name) = RunApp(app, scene, size, work, env);
@@ -55,15 +60,20 @@ internal static class MemoryBench
             }
 
             double b = Published.Median(bares);
+            double d = Published.Median(drawingBares);
             Console.WriteLine(before is null
-                ? string.Create(CultureInfo.InvariantCulture, $"  | bare window | {size} | {b:0} | 1.00 |")
-                : string.Create(CultureInfo.InvariantCulture, $"  | bare window | {size} | {b:0} | 1.00 | {b:0} | 1.00 |"));
+                ? string.Create(CultureInfo.InvariantCulture, $"  | bare window | {size} | {b:0} | 1.00 | {b / d:0.00} |")
+                : string.Create(CultureInfo.InvariantCulture, $"  | bare window | {size} | {b:0} | 1.00 | {b / d:0.00} | {b:0} | 1.00 | {b / d:0.00} |"));
+            Console.WriteLine(before is null
+                ? string.Create(CultureInfo.InvariantCulture, $"  | bare window drawing text | {size} | {d:0} | {d / b:0.00} | 1.00 |")
+                : string.Create(CultureInfo.InvariantCulture, $"  | bare window drawing text | {size} | {d:0} | {d / b:0.00} | 1.00 | {d:0} | {d / b:0.00} | 1.00 |"));
             foreach (string scene in scenes)
             {
                 double a = Published.Median(after[scene]);
+                double w = before is null ? 0 : Published.Median(was[scene]);
                 Console.WriteLine(before is null
-                    ? string.Create(CultureInfo.InvariantCulture, $"  | {shown[scene]} | {size} | {a:0} | {a / b:0.00} |")
-                    : string.Create(CultureInfo.InvariantCulture, $"  | {shown[scene]} | {size} | {Published.Median(was[scene]):0} | {Published.Median(was[scene]) / b:0.00} | {a:0} | {a / b:0.00} |"));
+                    ? string.Create(CultureInfo.InvariantCulture, $"  | {shown[scene]} | {size} | {a:0} | {a / b:0.00} | {a / d:0.00} |")
+                    : string.Create(CultureInfo.InvariantCulture, $"  | {shown[scene]} | {size} | {w:0} | {w / b:0.00} | {w / d:0.00} | {a:0} | {a / b:0.00} | {a / d:0.00} |"));
             }
         }
 
