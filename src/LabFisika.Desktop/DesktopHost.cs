@@ -102,6 +102,7 @@ public sealed class DesktopHost
         StartupTimeline.Phase("wait-for-buttons", t);
         Image? last = null;
         StopReason reason = Loop(runtime, renderer, player, signals, prefs, log, ref last);
+        _outputs.Stats?.End();
 
         if (last is null && _options.ScreenshotFile is not null)
         {

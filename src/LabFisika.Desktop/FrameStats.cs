@@ -28,6 +28,7 @@ public sealed class FrameStats
     private long _firstFrameStart;
     private long _lastFrameEnd;
     private TimeSpan _steadyCpuFrom;
+    private TimeSpan? _steadyCpuTo;
     private double _shaded;
     private double _windowPixels;
     private long _full;
@@ -62,6 +63,12 @@ public sealed class FrameStats
             _steadyCpuFrom = Environment.CpuUsage.TotalTime;
         }
     }
+
+    /// <summary>
+    /// Marks the end of the frames: the steady state's processor time stops here, so the
+    /// shutdown's file writing (this file among them) is not counted as frames.
+    /// </summary>
+    public void End() => _steadyCpuTo ??= Environment.CpuUsage.TotalTime;
 
     /// <summary>Records how the frame reached the screen and how many of the window's pixels it drew.</summary>
     public void Drawn(FrameDraw how, long shaded, long windowPixels)
@@ -106,7 +113,7 @@ public sealed class FrameStats
         w.WriteNumber("shadedShare", _windowPixels > 0 ? Math.Round(_shaded / _windowPixels, 5) : 0);
         bool steady = Count > SteadyAfter;
         w.WriteNumber("steadyFrames", steady ? Count - SteadyAfter : 0);
-        w.WriteNumber("steadyCpuSeconds", steady ? Math.Round((Environment.CpuUsage.TotalTime - _steadyCpuFrom).TotalSeconds, 4) : 0);
+        w.WriteNumber("steadyCpuSeconds", steady ? Math.Round(((_steadyCpuTo ?? Environment.CpuUsage.TotalTime) - _steadyCpuFrom).TotalSeconds, 4) : 0);
         using (var self = Process.GetCurrentProcess())
         {
             w.WriteNumber("peakMiB", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));

@@ -318,6 +318,10 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         fds[0] = new PollFd { Fd = _x.ConnectionNumber(_display), Events = PollIn };
         fds[1] = new PollFd { Fd = _wake[0], Events = PollIn };
         nuint count = _wake[0] >= 0 ? 2u : 1u;
+
+        // The wake pipe ends the wait when the source stops, so the thread sleeps until the server
+        // sends something; without one it looks at the stop flag ten times a second.
+        int timeout = _wake[0] >= 0 ? -1 : 100;
         while (!_stop)
         {
             while (!_stop && _x.Pending(_display) > 0)
@@ -346,7 +350,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
 
             fds[0].Revents = 0;
             fds[1].Revents = 0;
-            _x.Poll(fds, count, 100);
+            _x.Poll(fds, count, timeout);
         }
     }
 

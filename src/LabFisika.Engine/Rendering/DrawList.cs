@@ -30,7 +30,10 @@ public sealed class DrawList(SceneRuntime runtime)
 
     /// <summary>
     /// Numbers every object in hierarchy order and gives it the clip of its clipping ancestors.
-    /// Iterative, so no nesting depth can exhaust the stack.
+    /// An inactive object's subtree is passed over: nothing in it is drawn or hit, and a lesson
+    /// keeps most of its pages hidden, so walking them cost every frame most of the walk. Such an
+    /// object keeps the values it had until a walk after it shows again. Iterative, so no nesting
+    /// depth can exhaust the stack.
     /// </summary>
     public void RefreshHierarchy(IReadOnlyList<SceneObject> roots, IReadOnlyList<SceneObject> persistentRoots, Camera camera)
     {
@@ -50,6 +53,11 @@ public sealed class DrawList(SceneRuntime runtime)
         while (_walk.Count > 0)
         {
             (SceneObject obj, bool hasClip, RectF clip) = _walk.Pop();
+            if (!obj.ActiveSelf)
+            {
+                continue;
+            }
+
             obj.HierarchyOrder = counter++;
             obj.HasClip = hasClip;
             obj.ClipRect = clip;

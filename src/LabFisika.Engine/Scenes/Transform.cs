@@ -28,12 +28,48 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.Position + (Parent.LossyScale * LocalPosition);
-        set => LocalPosition = Parent is null ? value : SafeDivide(value - Parent.Position, Parent.LossyScale);
+        get
+        {
+            if (Parent is null)
+            {
+                return LocalPosition;
+            }
+
+            (Vector3 at, Vector3 scale) = Parent.World();
+            return at + (scale * LocalPosition);
+        }
+
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            (Vector3 at, Vector3 scale) = Parent.World();
+            LocalPosition = SafeDivide(value - at, scale);
+        }
     }
 
     /// <summary>The world scale: the product of every local scale up to the root.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    /// <summary>
+    /// <see cref="Position"/> and <see cref="LossyScale"/> together, in one walk up the parents
+    /// instead of a walk for the scale at every level (the same sums and products in the same
+    /// order, so the same bits).
+    /// </summary>
+    private (Vector3 Position, Vector3 Scale) World()
+    {
+        if (Parent is null)
+        {
+            return (LocalPosition, _localScale);
+        }
+
+        (Vector3 at, Vector3 scale) = Parent.World();
+        return (at + (scale * LocalPosition), scale * _localScale);
+    }
 
     public Transform GetChild(int index) => _children[index];
 
