@@ -120,6 +120,10 @@ internal static class StartupBench
 
         string bareArchived = Published.PublishSelfContained(root, "bench/BareWindow", "bare-archive");
         string bareFd = Published.Publish(root, "bench/BareWindow", "bare");
+        // Drawing anything makes a software driver compile its first shader in that frame, which a
+        // window that only clears never does; the program always draws, so it is given against both.
+        groups[0].Members.Add(("bare window drawing a line of text", bareArchived, false, DrawText));
+        groups[1].Members.Add(("bare window drawing a line of text", bareFd, false, DrawText));
         groups[0].Members.Add(("bare window, first frame unpaced", bareArchived, false, Unpaced));
         groups[0].Members.Add(("bare window", bareArchived, false, []));
         groups[1].Members.Add(("bare window, first frame unpaced", bareFd, false, Unpaced));
@@ -148,19 +152,20 @@ internal static class StartupBench
 
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine($"  {pairs} rounds after {WarmUp} warm-up ones; ms are medians, × bare is the median of the ratios round by round");
-        Console.WriteLine($"  {"",-50} {"first frame",12} {"× bare",7} {"× unpaced",10} {"exit",8} {"× bare",7} {"× unpaced",10} {"after frame",12}");
+        Console.WriteLine($"  {"",-50} {"first frame",12} {"× bare",7} {"× unpaced",10} {"× text",7} {"exit",8} {"× bare",7} {"× unpaced",10} {"× text",7} {"after frame",12}");
         for (int g = 0; g < groups.Count; g++)
         {
             Console.WriteLine($"  {groups[g].Name}");
             List<Timed> bare = runs[g][^1];
             List<Timed> unpaced = runs[g][^2];
+            List<Timed> text = runs[g][^3];
             for (int m = 0; m < groups[g].Members.Count; m++)
             {
                 List<Timed> r = runs[g][m];
                 double ff = Published.Median(r.Select(x => x.FirstFrameMs));
                 double ex = Published.Median(r.Select(x => x.ExitMs));
                 double after = Published.Median(r.Select(x => x.ExitMs - x.FirstFrameMs));
-                Console.WriteLine(string.Create(c, $"    {groups[g].Members[m].Name,-48} {ff,12:0.0} {Ratio(r, bare, x => x.FirstFrameMs),6:0.00}× {Ratio(r, unpaced, x => x.FirstFrameMs),9:0.00}× {ex,8:0.0} {Ratio(r, bare, x => x.ExitMs),6:0.00}× {Ratio(r, unpaced, x => x.ExitMs),9:0.00}× {after,12:0.0}"));
+                Console.WriteLine(string.Create(c, $"    {groups[g].Members[m].Name,-48} {ff,12:0.0} {Ratio(r, bare, x => x.FirstFrameMs),6:0.00}× {Ratio(r, unpaced, x => x.FirstFrameMs),9:0.00}× {Ratio(r, text, x => x.FirstFrameMs),6:0.00}× {ex,8:0.0} {Ratio(r, bare, x => x.ExitMs),6:0.00}× {Ratio(r, unpaced, x => x.ExitMs),9:0.00}× {Ratio(r, text, x => x.ExitMs),6:0.00}× {after,12:0.0}"));
             }
         }
 
@@ -190,6 +195,8 @@ internal static class StartupBench
     }
 
     private static readonly string[] Unpaced = ["--first-frame", "unpaced"];
+
+    private static readonly string[] DrawText = ["--draw", "text"];
 
     /// <summary>The median of the ratios round by round.</summary>
     private static double Ratio(List<Timed> runs, List<Timed> bare, Func<Timed, double> of) => Published.Median(runs.Zip(bare, (x, y) => of(x) / of(y)));
