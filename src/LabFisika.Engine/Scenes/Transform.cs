@@ -28,16 +28,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null)
-            {
-                return LocalPosition;
-            }
-
-            (Vector3 at, Vector3 scale) = Parent.World();
-            return at + (scale * LocalPosition);
-        }
+        get => World().Position;
 
         set
         {
