@@ -289,6 +289,13 @@ public sealed class DesktopHost
                 {
                     // The first frame is shown: the music renders now, before the lesson menu plays it.
                     _start.Clips.StartPending();
+
+                    // And the icon's images are decoded now, not before that frame: the window manager
+                    // shows the icon a frame later, which nobody sees.
+                    if (WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "Icon")) is { } noIcon)
+                    {
+                        log.Warn($"the window has no icon: {noIcon}");
+                    }
                 }
             }
 
@@ -498,13 +505,27 @@ public sealed class DesktopHost
         _outputs.WriteAtExit(runtime, last, log);
         StartupTimeline.Phase("exit-outputs", t);
 
-        // Atlases are GPU textures: free them while the window's context still exists.
         t = Stopwatch.GetTimestamp();
         _start.StopLaterAtlases();
-        renderer.Fonts.Dispose();
         StartupTimeline.Phase("exit-atlases", t);
         t = Stopwatch.GetTimestamp();
-        Raylib.CloseWindow();
+        if (RaylibClipboard.Written)
+        {
+            // The toolkit's close hands text copied from the app to the clipboard manager, so that it
+            // can still be pasted once the program is gone. Atlases are GPU textures: freed first,
+            // while the window's context still exists.
+            renderer.Fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        else
+        {
+            // The process ends next, and the window, its context and textures go with it (the display
+            // server frees what a closed connection held): tearing them down one by one only made the
+            // exit slower (about 6 ms of freeing). Hidden at once, so that the window is gone however
+            // long the sound device takes to close.
+            Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        }
+
         StartupTimeline.Phase("exit-close-window", t);
         ShutdownDone = Stopwatch.GetTimestamp();
 
