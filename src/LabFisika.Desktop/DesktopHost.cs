@@ -275,6 +275,13 @@ public sealed class DesktopHost
                 // Presented: the wait for the frame's deadline is not part of it.
                 StartupTimeline.Phase("first-frame", firstFrameFrom);
                 StartupTimeline.ReportFirstFrame();
+
+                // The icon's images are decoded after the first frame, not before it, in the time the
+                // frame waits for its deadline anyway: the window manager shows the icon a frame later.
+                if (stop is null && WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "Icon")) is { } noIcon)
+                {
+                    log.Warn($"the window has no icon: {noIcon}");
+                }
             }
 
             if (stop is null)
@@ -498,13 +505,28 @@ public sealed class DesktopHost
         _outputs.WriteAtExit(runtime, last, log);
         StartupTimeline.Phase("exit-outputs", t);
 
-        // Atlases are GPU textures: free them while the window's context still exists.
+        // Atlases are GPU textures: freed while the window's context exists (and so counted: no page
+        // lost on the way).
         t = Stopwatch.GetTimestamp();
         _start.StopLaterAtlases();
         renderer.Fonts.Dispose();
         StartupTimeline.Phase("exit-atlases", t);
         t = Stopwatch.GetTimestamp();
-        Raylib.CloseWindow();
+        if (RaylibClipboard.Written)
+        {
+            // The toolkit's close hands text copied from the app to the clipboard manager, so that it
+            // can still be pasted once the program is gone.
+            Raylib.CloseWindow();
+        }
+        else
+        {
+            // The process ends next, and the window and its GL context go with it (the display
+            // server frees what a closed connection held): tearing them down one by one only made the
+            // exit slower (about 6 ms of freeing). Hidden at once, so that the window is gone however
+            // long the sound device takes to close.
+            Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        }
+
         StartupTimeline.Phase("exit-close-window", t);
         ShutdownDone = Stopwatch.GetTimestamp();
 

@@ -32,6 +32,7 @@ public sealed class DesktopOptions
         """;
 
     private string? _dataDir;
+    private LabFisika.Ads.AdOptions? _ads;
 
     public string Scene { get; private set; } = "loading";
 
@@ -69,7 +70,8 @@ public sealed class DesktopOptions
 
     public bool Verbose { get; private set; }
 
-    public LabFisika.Ads.AdOptions Ads { get; private set; } = LabFisika.Ads.AdOptions.Default;
+    // Read when the ads are attached, off the way to the window: the ads' assembly loads only then.
+    public LabFisika.Ads.AdOptions Ads => _ads ?? LabFisika.Ads.AdOptions.Default;
 
     public bool Help { get; private set; }
 
@@ -200,7 +202,7 @@ public sealed class DesktopOptions
 
                     break;
                 case "--ads":
-                    o.Ads = LabFisika.Ads.AdOptions.TryParse(Value() ?? "", out string? adsError) ?? o.Ads;
+                    o._ads = LabFisika.Ads.AdOptions.TryParse(Value() ?? "", out string? adsError) ?? o._ads;
                     error ??= adsError;
                     break;
                 default:

@@ -14,8 +14,6 @@ public static class DesktopStart
 {
     public const string WindowTitle = "LabFisika";
 
-    private static string? s_iconProblem;
-
     /// <summary>Runs the program; the result is the process exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -123,11 +121,6 @@ public static class DesktopStart
             start.Log.Warn(p);
         }
 
-        if (s_iconProblem is { } icon)
-        {
-            start.Log.Warn($"the window has no icon: {icon}");
-        }
-
         if (problem is not null)
         {
             start.Log.Error($"cannot open a window: {problem}");
@@ -173,7 +166,6 @@ public static class DesktopStart
         // The frame loop keeps its own pace: frames that are not drawn again keep it too.
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 200);
-        s_iconProblem = WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, "Icon"));
         if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();

@@ -15,5 +15,14 @@ public sealed unsafe class RaylibClipboard : IClipboard
         return Marshal.PtrToStringUTF8((nint)text) ?? "";
     }
 
-    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+    /// <summary>Whether the app has put text on the clipboard in this run: the window's close must then hand it on.</summary>
+    public static bool Written => Volatile.Read(ref s_written);
+
+    private static bool s_written;
+
+    public void SetText(string text)
+    {
+        Raylib.SetClipboardText(text ?? "");
+        Volatile.Write(ref s_written, true);
+    }
 }

@@ -61,7 +61,18 @@ public sealed class ReleaseArchiveTests(WindowFixture fixture)
             info.RedirectStandardError = false;
             using Process running = Process.Start(info)!;
             string window = XDoTool.WaitForWindow(xdotool, display, running);
-            string props = Run(xprop, ["-id", window, "WM_CLASS", "_NET_WM_ICON"], home, display).ShouldSucceed().Stdout;
+            // The icon is set once the first frame shows: asked for until it is there.
+            string props = "";
+            for (int attempt = 0; attempt < 100 && !props.Contains("Icon (", StringComparison.Ordinal); attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+
+                props = Run(xprop, ["-id", window, "WM_CLASS", "_NET_WM_ICON"], home, display).ShouldSucceed().Stdout;
+            }
+
             Assert.Contains("WM_CLASS(STRING) = \"LabFisika\", \"LabFisika\"", props, StringComparison.Ordinal);
             Assert.Contains("StartupWMClass=LabFisika\n", entry, StringComparison.Ordinal);
             foreach (int size in new[] { 16, 32, 48, 64, 128 })

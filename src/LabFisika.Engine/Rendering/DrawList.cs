@@ -293,6 +293,8 @@ public sealed class DrawList(SceneRuntime runtime)
         return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
+    private static readonly Comparison<DrawKey> s_byDrawOrder = static (a, b) => a.CompareTo(b);
+
     /// <summary>Sorts the renderers of <paramref name="list"/> into <paramref name="keys"/>; the key array grows, never shrinks.</summary>
     private static int Sort(List<Renderer2D> list, ref DrawKey[] keys)
     {
@@ -309,7 +311,9 @@ public sealed class DrawList(SceneRuntime runtime)
             keys[i] = new DrawKey(r.Order, r.Object.Transform.Position.Z, r.Object.HierarchyOrder, r.Object.IndexOf(r), i);
         }
 
-        keys.AsSpan(0, n).Sort();
+        // Through a comparison, not the keys' IComparable: that way's sorter is made by reflection at
+        // first use and compiled then, in the first frame; this one is compiled ahead with the rest.
+        keys.AsSpan(0, n).Sort(s_byDrawOrder);
         return n;
     }
 
