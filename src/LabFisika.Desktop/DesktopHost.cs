@@ -409,7 +409,7 @@ public sealed class DesktopHost
 
     private string Drawn() => $"{_drawnInFull} drawn in full, {_patched} patched";
 
-    /// <summary>The window as Raylib sees it this frame; its place as last asked.</summary>
+    /// <summary>The window as Raylib sees it this frame; its place as last asked; the uncovered parts the X server reported.</summary>
     private static WindowView ReadWindow(WindowPlace place)
     {
         (int x, int y, int monitor) = place.Current();
@@ -420,7 +420,8 @@ public sealed class DesktopHost
             Raylib.IsWindowResized(),
             monitor,
             x,
-            y);
+            y,
+            RaylibInputSource.Exposures);
     }
 
     private static (int X, int Y, int Monitor) ReadPlace()

@@ -10,7 +10,8 @@ namespace LabFisika.Desktop;
 /// <param name="Monitor">The monitor the window is on.</param>
 /// <param name="X">The window's left edge on the desktop.</param>
 /// <param name="Y">The window's top edge on the desktop.</param>
-public readonly record struct WindowView(bool Focused, bool Minimized, bool Hidden, bool Resized, int Monitor, int X, int Y);
+/// <param name="Exposures">How many times the window system reported a part of the window uncovered (its picture there lost); null where it reports none.</param>
+public readonly record struct WindowView(bool Focused, bool Minimized, bool Hidden, bool Resized, int Monitor, int X, int Y, int? Exposures = null);
 
 /// <summary>How a frame reaches the screen.</summary>
 public enum FrameDraw
@@ -34,7 +35,9 @@ public enum FrameDraw
 /// stretched its picture (shown again, restored, refocused, resized, moved or put on another
 /// monitor), when the caller needs the pixels (a screenshot), and after
 /// <see cref="FallbackFrames"/> skipped frames, for the ways of losing the picture no window
-/// state tells (a covering window moved away).
+/// state tells (a covering window moved away). Where the window system reports the parts it
+/// uncovered, such a report draws the frame, and the fallback comes only
+/// <see cref="ToldFallbackFactor"/> times as seldom.
 /// </summary>
 public sealed class FrameDrawDecision
 {
@@ -46,6 +49,9 @@ public sealed class FrameDrawDecision
 
     /// <summary>Twice a second at 60 frames a second.</summary>
     public const int DefaultFallbackFrames = 30;
+
+    /// <summary>Every ten seconds at the default, when uncovered parts are reported.</summary>
+    public const int ToldFallbackFactor = 20;
 
     private ulong _onScreen;
     private bool _anyDrawn;
@@ -91,9 +97,10 @@ public sealed class FrameDrawDecision
     {
         bool windowChanged = _anyDrawn && Disturbed(_window, window);
         _window = window;
+        long fallback = window.Exposures is null ? FallbackFrames : (long)FallbackFrames * ToldFallbackFactor;
         FrameDraw draw = EveryFrame || required || windowChanged || !_anyDrawn ? FrameDraw.Full
             : signature != _onScreen ? FrameDraw.Changed
-            : _skipped >= FallbackFrames ? FrameDraw.Refresh
+            : _skipped >= fallback ? FrameDraw.Refresh
             : FrameDraw.Skip;
         if (draw != FrameDraw.Skip)
         {
@@ -117,5 +124,6 @@ public sealed class FrameDrawDecision
         || (before.Hidden && !now.Hidden)
         || now.Monitor != before.Monitor
         || now.X != before.X
-        || now.Y != before.Y;
+        || now.Y != before.Y
+        || (before.Exposures is int seen && now.Exposures is int told && told != seen);
 }

@@ -39,6 +39,9 @@ public static class RaylibInputSource
     /// <summary>The count of the window's moves, resizes and maps seen by the X server; null where none is kept.</summary>
     public static int? PlaceChanges => s_xButtons?.PlaceChanges;
 
+    /// <summary>The count of the window's parts the X server reported uncovered; null where none is kept.</summary>
+    public static int? Exposures => s_xButtons?.Exposures;
+
     /// <summary>Marks the start of the window's event poll (Raylib's PollInputEvents, also inside EndDrawing); call just before it.</summary>
     public static void BeforePoll() => Volatile.Write(ref s_polledAt, System.Diagnostics.Stopwatch.GetTimestamp());
 

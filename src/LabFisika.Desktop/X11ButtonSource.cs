@@ -27,7 +27,9 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private const int ReparentNotify = 21;
     private const int ConfigureNotify = 22;
     private const int GravityNotify = 24;
+    private const int Expose = 12;
     private const nint StructureNotifyMask = 1 << 17;
+    private const nint ExposureMask = 1 << 15;
 
     // Errors on our connection (a window gone between two requests) are noted, not fatal; the
     // others go to the handler that was there before.
@@ -48,6 +50,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     private int _count;
     private int _heldCount;
     private int _placeChanges;
+    private int _exposures;
     private volatile bool _stop;
 
     // Written once at the end, so that the reader's poll wakes at once instead of at its next timeout.
@@ -116,6 +119,12 @@ internal sealed unsafe class X11ButtonSource : IDisposable
     /// each question is a round trip.
     /// </summary>
     public int PlaceChanges => Volatile.Read(ref _placeChanges);
+
+    /// <summary>
+    /// Counts the parts of the window the server reported uncovered and so lost (a covering window
+    /// moved away, with no compositor keeping the picture): the frame loop shows its picture again.
+    /// </summary>
+    public int Exposures => Volatile.Read(ref _exposures);
 
     /// <summary>
     /// Takes the oldest transition not yet taken that arrived before <paramref name="before"/> (a
@@ -216,7 +225,7 @@ internal sealed unsafe class X11ButtonSource : IDisposable
         x.XISelectEvents(display, x.DefaultRootWindow(display), &select, 1);
 
         // Another client's mask on the same window: the window's own events stay with GLFW.
-        x.SelectInput(display, window, StructureNotifyMask);
+        x.SelectInput(display, window, StructureNotifyMask | ExposureMask);
         x.Sync(display, 0);
         return s_errors != before ? "raw button events refused" : null;
     }
@@ -330,6 +339,12 @@ internal sealed unsafe class X11ButtonSource : IDisposable
                 if (*(int*)ev is ConfigureNotify or GravityNotify or MapNotify or UnmapNotify or ReparentNotify)
                 {
                     Interlocked.Increment(ref _placeChanges);
+                    continue;
+                }
+
+                if (*(int*)ev == Expose)
+                {
+                    Interlocked.Increment(ref _exposures);
                     continue;
                 }
 

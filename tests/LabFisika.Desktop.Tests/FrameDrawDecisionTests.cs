@@ -73,6 +73,7 @@ public sealed class FrameDrawDecisionTests
         { "resized", s_still with { Resized = true } },
         { "on another monitor", s_still with { Monitor = 1 } },
         { "moved", s_still with { X = 300 } },
+        { "a part uncovered", s_still with { Exposures = 3 } },
     };
 
     [Theory]
@@ -84,6 +85,7 @@ public sealed class FrameDrawDecisionTests
             "focus came back" => s_still with { Focused = false },
             "restored" => s_still with { Minimized = true },
             "shown again" => s_still with { Hidden = true },
+            "a part uncovered" => s_still with { Exposures = 2 },
             _ => s_still,
         };
         var d = new FrameDrawDecision(everyFrame: false);
@@ -112,6 +114,18 @@ public sealed class FrameDrawDecisionTests
         bool[] drawn = [.. Enumerable.Range(0, 10).Select(_ => d.ShouldDraw(7, s_still, required: false))];
 
         Assert.Equal([false, false, false, false, true, false, false, false, false, true], drawn);
+    }
+
+    [Fact]
+    public void Where_uncovered_parts_are_reported_the_fallback_is_rarer_and_the_reports_starting_draw_nothing()
+    {
+        var d = new FrameDrawDecision(everyFrame: false, fallbackFrames: 2);
+        d.ShouldDraw(7, s_still, required: false);
+        WindowView told = s_still with { Exposures = 0 };
+        bool[] drawn = [.. Enumerable.Range(0, (2 * FrameDrawDecision.ToldFallbackFactor) + 1).Select(_ => d.ShouldDraw(7, told, required: false))];
+
+        Assert.Equal(2 * FrameDrawDecision.ToldFallbackFactor, Array.IndexOf(drawn, true));
+        Assert.Single(drawn, true);
     }
 
     [Theory]

@@ -54,6 +54,27 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
         });
     }
 
+    [SkippableFact]
+    public void A_part_of_an_idle_window_uncovered_by_another_window_is_drawn_again_at_once()
+    {
+        string? xmessage = new[] { "/usr/bin/xmessage", "/usr/local/bin/xmessage" }.FirstOrDefault(File.Exists);
+        Skip.If(xmessage is null, "xmessage is not installed (x11-utils)");
+        using Session s = Open("main");
+        var region = new Vector4(40, 40, 360, 240);
+        s.Settle(new Vector4(0, 0, 1280, 720));
+        uint[] before = s.Read(region);
+
+        // Another window over that part, then gone: with no compositor, the part's picture goes with it.
+        using (Process cover = s.Show(xmessage!, region))
+        {
+            s.WaitUntil(() => !s.Read(region).AsSpan().SequenceEqual(before), "the covering window never showed");
+            cover.Kill();
+            cover.WaitForExit();
+        }
+
+        s.WaitUntil(() => s.Read(region).AsSpan().SequenceEqual(before), "the uncovered part was not drawn again");
+    }
+
     private Session Open(string scene)
     {
         string xdotool = XDoTool.Require();
@@ -215,6 +236,37 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
             _program.Dispose();
             _screen.Dispose();
             _dir.Dispose();
+        }
+
+        /// <summary>The region's pixels on the X screen now.</summary>
+        public uint[] Read(Vector4 region) => Grab(region);
+
+        /// <summary>Waits a few seconds at most for <paramref name="done"/>; fails with <paramref name="otherwise"/>.</summary>
+        public void WaitUntil(Func<bool> done, string otherwise)
+        {
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < s_patience && !_program.HasExited)
+            {
+                if (done())
+                {
+                    return;
+                }
+
+                Thread.Sleep(20);
+            }
+
+            Assert.Fail($"{otherwise}{(_program.HasExited ? "; the program ended: " + _stderr.Result : "")}");
+        }
+
+        /// <summary>Shows another client's window over <paramref name="region"/> of the program's window.</summary>
+        public Process Show(string xmessage, Vector4 region)
+        {
+            var info = new ProcessStartInfo(xmessage) { UseShellExecute = false };
+            info.Environment["DISPLAY"] = _display;
+            info.ArgumentList.Add("-geometry");
+            info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{(int)region.Z}x{(int)region.W}+{_left + (int)region.X}+{_top + (int)region.Y}"));
+            info.ArgumentList.Add("tutup");
+            return Process.Start(info)!;
         }
 
         private uint[] Grab(Vector4 r)
