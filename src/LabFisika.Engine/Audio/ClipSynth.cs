@@ -44,9 +44,8 @@ public static class ClipSynth
             // first track straight into the mix, each next one into a part then added, which sums
             // each sample in track order as the parts rendered whole would. Side by side on the
             // pool, the tracks cost a part and a thread each, and a thread keeps what it touched.
-            int stretch = Math.Min(Chunk, length);
-            var mixed = new double[stretch];
-            var part = new double[stretch];
+            double[] mixed = TakeBuffer(Math.Min(Chunk, length));
+            double[] part = TakeBuffer(Math.Min(Chunk, length));
 
             // A track's wave table once for the whole piece: made each stretch, the tables were
             // the larger part of what the music's render allocated (garbage the heap kept resident).
@@ -78,10 +77,15 @@ public static class ClipSynth
                     Put(samples, pcm, from + j, (float)Math.Clamp(mix[j] * description.Volume, -1, 1));
                 }
             }
+
+            GiveBuffer(part);
+            GiveBuffer(mixed);
         }
         else
         {
-            var mix = new double[length];
+            double[] buffer = TakeBuffer(length);
+            Span<double> mix = buffer.AsSpan(0, length);
+            mix.Clear();
             for (int i = 0; i < tracks; i++)
             {
                 RenderTrack(description.Tracks[i], mix, 0, length, Seed(i), description.Loop);
@@ -90,6 +94,43 @@ public static class ClipSynth
             for (int i = 0; i < length; i++)
             {
                 Put(samples, pcm, i, (float)Math.Clamp(mix[i] * description.Volume, -1, 1));
+            }
+
+            GiveBuffer(buffer);
+        }
+    }
+
+    // Mixing buffers kept from one render to the next: the short clips render one after another at
+    // start-up and the music after them, in the same two; fresh ones each time would be garbage the
+    // heap keeps resident.
+    private static readonly double[]?[] s_spare = new double[]?[2];
+
+    private static double[] TakeBuffer(int length)
+    {
+        for (int i = 0; i < s_spare.Length; i++)
+        {
+            if (Interlocked.Exchange(ref s_spare[i], null) is { } spare)
+            {
+                if (spare.Length >= length)
+                {
+                    return spare;
+                }
+
+                GiveBuffer(spare);
+            }
+        }
+
+        // Not cleared here: a render clears what it uses, and only that is touched.
+        return GC.AllocateUninitializedArray<double>(Math.Max(length, Chunk));
+    }
+
+    private static void GiveBuffer(double[] buffer)
+    {
+        for (int i = 0; i < s_spare.Length; i++)
+        {
+            if (Interlocked.CompareExchange(ref s_spare[i], buffer, null) is null)
+            {
+                return;
             }
         }
     }
