@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using LabFisika.App;
 using LabFisika.Engine.Input;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Platform;
@@ -21,7 +20,7 @@ public sealed class SceneAtlases
     /// <summary>A scene that leads to more scenes than this has the next one made ahead only when pointed at.</summary>
     public const int FewLinks = 2;
 
-    private readonly string _contentDir;
+    private readonly ContentCatalog _catalog;
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private readonly ILog _log;
@@ -38,9 +37,9 @@ public sealed class SceneAtlases
     private long _switchedAtFrame;
     private Keep? _pendingKeep;
 
-    private SceneAtlases(string contentDir, byte[]? regular, byte[]? bold, ILog log, Task after)
+    private SceneAtlases(ContentCatalog catalog, byte[]? regular, byte[]? bold, ILog log, Task after)
     {
-        _contentDir = contentDir;
+        _catalog = catalog;
         _regular = regular;
         _bold = bold ?? regular;
         _log = log;
@@ -49,8 +48,9 @@ public sealed class SceneAtlases
         _worker = after.ContinueWith(_ => Work(), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    public static SceneAtlases Start(string contentDir, byte[]? regular, byte[]? bold, ILog log, Task after) =>
-        new(contentDir, regular, bold, log, after);
+    /// <param name="catalog">The window's catalogue: its files parsed once serve both, and building from it is safe on any thread.</param>
+    public static SceneAtlases Start(ContentCatalog catalog, byte[]? regular, byte[]? bold, ILog log, Task after) =>
+        new(catalog, regular, bold, log, after);
 
     /// <summary>
     /// Every frame, drawn or not, before it is laid out (main thread): notices a scene switch or a
@@ -125,8 +125,7 @@ public sealed class SceneAtlases
     {
         try
         {
-            // A catalogue of its own: the window's catalogue is the main thread's.
-            var catalog = new ContentCatalog(_contentDir, ComponentRegistry.Create(AppAssembly.Assembly));
+            ContentCatalog catalog = _catalog;
             HashSet<(int Size, bool Bold)> keep = [];
             foreach (Request request in _requests.GetConsumingEnumerable(_stop.Token))
             {

@@ -252,7 +252,7 @@ public sealed class StartupWork
 
         // Then, on a helper, the sizes of the scenes the one on screen leads to.
         SceneAtlases? later = prebuild
-            ? SceneAtlases.Start(_options.ContentDir, regular, bold, log, atlases)
+            ? SceneAtlases.Start(contentCatalog, regular, bold, log, atlases)
             : null;
 
         // The clips are synthesised on a helper beside the rest (the sound device opens later).

@@ -79,7 +79,9 @@ public sealed class AudioClipLibrary
 
         try
         {
-            string text = System.Text.Encoding.UTF8.GetString(OrdinaryFile.Read(path));
+            byte[] bytes = OrdinaryFile.ReadRented(path, out int length);
+            string text = System.Text.Encoding.UTF8.GetString(bytes, 0, length);
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
             return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, ContentFile, startLong);
         }
         catch (AudioClipException e)

@@ -8,7 +8,7 @@ public static class ClipSynth
 {
     private static readonly int[] Semitones = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
 
-    // A long piece renders its tracks side by side this many samples at a time (1.5 s): four
+    // A long piece renders its tracks this many samples at a time (1.5 s): four
     // tracks of a half-minute loop in full would hold over 40 MB at once.
     internal const int Chunk = 1 << 16;
 
@@ -40,9 +40,12 @@ public static class ClipSynth
         int tracks = description.Tracks.Count;
         if (tracks > 1 && length > AudioClip.SampleRate)
         {
-            // A long piece renders its tracks side by side (start-up waits for the music), each
-            // into a buffer of its own, a stretch at a time, summed in track order.
-            var parts = new double[tracks][];
+            // A long piece renders a stretch at a time, track after track on this one thread: the
+            // first track straight into the mix, each next one into a part then added, which sums
+            // each sample in track order as the parts rendered whole would. Side by side on the
+            // pool, the tracks cost a part and a thread each, and a thread keeps what it touched.
+            double[] mixed = TakeBuffer(Math.Min(Chunk, length));
+            double[] part = TakeBuffer(Math.Min(Chunk, length));
 
             // A track's wave table once for the whole piece: made each stretch, the tables were
             // the larger part of what the music's render allocated (garbage the heap kept resident).
@@ -55,29 +58,34 @@ public static class ClipSynth
             for (int from = 0; from < length; from += Chunk)
             {
                 int n = Math.Min(Chunk, length - from);
-                int at = from;
-                Parallel.For(0, tracks, i =>
+                Span<double> mix = mixed.AsSpan(0, n);
+                mix.Clear();
+                RenderTrack(description.Tracks[0], mix, from, length, Seed(0), description.Loop, tables[0]);
+                for (int i = 1; i < tracks; i++)
                 {
-                    parts[i] ??= new double[Math.Min(Chunk, length)];
-                    Span<double> part = parts[i].AsSpan(0, n);
-                    part.Clear();
-                    RenderTrack(description.Tracks[i], part, at, length, Seed(i), description.Loop, tables[i]);
-                });
+                    Span<double> p = part.AsSpan(0, n);
+                    p.Clear();
+                    RenderTrack(description.Tracks[i], p, from, length, Seed(i), description.Loop, tables[i]);
+                    for (int j = 0; j < n; j++)
+                    {
+                        mix[j] += p[j];
+                    }
+                }
+
                 for (int j = 0; j < n; j++)
                 {
-                    double mix = 0;
-                    foreach (double[] part in parts)
-                    {
-                        mix += part[j];
-                    }
-
-                    Put(samples, pcm, from + j, (float)Math.Clamp(mix * description.Volume, -1, 1));
+                    Put(samples, pcm, from + j, (float)Math.Clamp(mix[j] * description.Volume, -1, 1));
                 }
             }
+
+            GiveBuffer(part);
+            GiveBuffer(mixed);
         }
         else
         {
-            var mix = new double[length];
+            double[] buffer = TakeBuffer(length);
+            Span<double> mix = buffer.AsSpan(0, length);
+            mix.Clear();
             for (int i = 0; i < tracks; i++)
             {
                 RenderTrack(description.Tracks[i], mix, 0, length, Seed(i), description.Loop);
@@ -86,6 +94,43 @@ public static class ClipSynth
             for (int i = 0; i < length; i++)
             {
                 Put(samples, pcm, i, (float)Math.Clamp(mix[i] * description.Volume, -1, 1));
+            }
+
+            GiveBuffer(buffer);
+        }
+    }
+
+    // Mixing buffers kept from one render to the next: the short clips render one after another at
+    // start-up and the music after them, in the same two; fresh ones each time would be garbage the
+    // heap keeps resident.
+    private static readonly double[]?[] s_spare = new double[]?[2];
+
+    private static double[] TakeBuffer(int length)
+    {
+        for (int i = 0; i < s_spare.Length; i++)
+        {
+            if (Interlocked.Exchange(ref s_spare[i], null) is { } spare)
+            {
+                if (spare.Length >= length)
+                {
+                    return spare;
+                }
+
+                GiveBuffer(spare);
+            }
+        }
+
+        // Not cleared here: a render clears what it uses, and only that is touched.
+        return GC.AllocateUninitializedArray<double>(Math.Max(length, Chunk));
+    }
+
+    private static void GiveBuffer(double[] buffer)
+    {
+        for (int i = 0; i < s_spare.Length; i++)
+        {
+            if (Interlocked.CompareExchange(ref s_spare[i], buffer, null) is null)
+            {
+                return;
             }
         }
     }
@@ -242,6 +287,13 @@ public static class ClipSynth
                 double endLevel = env.LevelAt(note.Duration, note.Duration);
                 double phase = 0;
                 double gain = note.Volume * track.Volume;
+
+                // What stays the same from sample to sample, worked out once, to the same bits: the
+                // step of a note that does not glide (its glide term is 0) and of the ring, and the
+                // level past a ringing note's attack and decay (the sustain, as no release applies).
+                bool glides = note.EndPitch != note.Pitch;
+                double step = note.EndPitch / AudioClip.SampleRate;
+                int sustainFrom = env.Ring > 0 ? SustainFrom(env) : int.MaxValue;
                 for (int i = 0; i < count + ringSamples; i++)
                 {
                     int at = start + i;
@@ -259,22 +311,45 @@ public static class ClipSynth
                         break;
                     }
 
-                    double hz = i < count ? note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count)) : note.EndPitch;
                     if (at >= from && at < to)
                     {
-                        double level = i < count
-                            ? env.LevelAt(i / (double)AudioClip.SampleRate, note.Duration)
-                            : env.RingAt((i - count) / (double)AudioClip.SampleRate, endLevel);
+                        double level = i >= count
+                            ? env.RingAt((i - count) / (double)AudioClip.SampleRate, endLevel)
+                            : i >= sustainFrom ? env.Sustain : env.LevelAt(i / (double)AudioClip.SampleRate, note.Duration);
                         mix[at - from] += (table is null ? Wave(track.Wave, phase) : Lookup(table, phase)) * level * gain;
                     }
 
-                    phase += hz / AudioClip.SampleRate;
-                    phase -= Math.Floor(phase);
+                    phase += glides && i < count
+                        ? (note.Pitch + ((note.EndPitch - note.Pitch) * (i / (double)count))) / AudioClip.SampleRate
+                        : step;
+                    if (phase >= 1)
+                    {
+                        phase -= Math.Floor(phase);
+                    }
                 }
             }
 
             start = end;
         }
+    }
+
+    // The first sample of a note whose time (i / rate, as the envelope is asked) is past the
+    // attack and the decay; that time only grows with i.
+    private static int SustainFrom(Envelope env)
+    {
+        double edge = env.Attack + env.Decay;
+        int i = (int)Math.Clamp(Math.Ceiling(edge * AudioClip.SampleRate), 0, int.MaxValue / 2);
+        while (i > 0 && (i - 1) / (double)AudioClip.SampleRate >= edge)
+        {
+            i--;
+        }
+
+        while (i < int.MaxValue / 2 && i / (double)AudioClip.SampleRate < edge)
+        {
+            i++;
+        }
+
+        return i;
     }
 
     private const int TableSize = 4096;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using LabFisika.Engine.Platform;
 using LabFisika.Engine.Scenes;
@@ -15,7 +16,8 @@ public sealed class ContentCatalog : ISceneCatalog
     private const string PrefabFolder = "prefabs";
 
     private readonly ComponentRegistry _registry;
-    private readonly Func<string, byte[]> _read;
+    // A file's bytes in an array rented from the shared pool, given back once parsed.
+    private readonly Func<string, (byte[] Bytes, int Length)> _read;
     private readonly SortedSet<string> _scenes;
     private readonly SortedSet<string> _prefabs;
     private readonly Dictionary<string, JsonFile> _parsed = new(StringComparer.Ordinal);
@@ -32,10 +34,10 @@ public sealed class ContentCatalog : ISceneCatalog
         _registry = registry;
         _scenes = FileNames(scenes);
         _prefabs = FileNames(Path.Combine(contentRoot, PrefabFolder));
-        _read = relative => OrdinaryFile.Read(Path.Combine(contentRoot, relative));
+        _read = relative => (OrdinaryFile.ReadRented(Path.Combine(contentRoot, relative), out int length), length);
     }
 
-    private ContentCatalog(IEnumerable<string> scenes, IEnumerable<string> prefabs, Func<string, byte[]> read, ComponentRegistry registry)
+    private ContentCatalog(IEnumerable<string> scenes, IEnumerable<string> prefabs, Func<string, (byte[] Bytes, int Length)> read, ComponentRegistry registry)
     {
         _registry = registry;
         _scenes = new SortedSet<string>(scenes, StringComparer.Ordinal);
@@ -67,11 +69,13 @@ public sealed class ContentCatalog : ISceneCatalog
         IReadOnlyDictionary<string, string> p = prefabs;
         return new ContentCatalog(scenes.Keys, prefabs.Keys, Read, registry);
 
-        byte[] Read(string relative)
+        (byte[] Bytes, int Length) Read(string relative)
         {
             string name = relative[(relative.IndexOf('/', StringComparison.Ordinal) + 1)..^".json".Length];
             IReadOnlyDictionary<string, string> source = relative.StartsWith(SceneFolder + "/", StringComparison.Ordinal) ? scenes : p;
-            return Encoding.UTF8.GetBytes(source[name]);
+            string text = source[name];
+            byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+            return (bytes, Encoding.UTF8.GetBytes(text, bytes));
         }
     }
 
@@ -195,7 +199,15 @@ public sealed class ContentCatalog : ISceneCatalog
         JsonFile file;
         try
         {
-            file = JsonFile.Parse(relative, _read(relative));
+            (byte[] bytes, int length) = _read(relative);
+            try
+            {
+                file = JsonFile.Parse(relative, bytes.AsSpan(0, length));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
         }
         catch (IOException ex)
         {

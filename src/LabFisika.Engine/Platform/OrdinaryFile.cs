@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace LabFisika.Engine.Platform;
@@ -22,31 +23,77 @@ public static class OrdinaryFile
     /// <exception cref="IOException">It cannot be read (missing, no permission…).</exception>
     public static byte[] Read(string path, int maxBytes = MaxBytes)
     {
+        byte[] bytes = Read(path, maxBytes, rented: false, out int length);
+        return length == bytes.Length ? bytes : bytes[..length];
+    }
+
+    /// <summary>
+    /// The file's bytes, in the first <paramref name="length"/> bytes of an array rented from the
+    /// shared pool: for a reader that parses them and is done, so a read leaves no garbage behind.
+    /// Give the array back to <see cref="ArrayPool{T}.Shared"/>.
+    /// </summary>
+    /// <exception cref="FileRefusedException">Not an ordinary file, or larger than <paramref name="maxBytes"/>.</exception>
+    /// <exception cref="IOException">It cannot be read (missing, no permission…).</exception>
+    public static byte[] ReadRented(string path, out int length, int maxBytes = MaxBytes) =>
+        Read(path, maxBytes, rented: true, out length);
+
+    private static byte[] Read(string path, int maxBytes, bool rented, out int length)
+    {
         if (NotOrdinary(path) is { } kind)
         {
             throw new FileRefusedException($"it is {kind}, not an ordinary file; refused");
         }
 
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        if (file.CanSeek && file.Length > maxBytes)
+        long size = file.CanSeek ? file.Length : 0;
+        if (size > maxBytes)
         {
-            throw new FileRefusedException(TooLarge(file.Length, maxBytes));
+            throw new FileRefusedException(TooLarge(size, maxBytes));
         }
 
-        // Read to one byte past the limit, in case the size said nothing (a device, a file still growing).
-        byte[] buffer = new byte[64 * 1024];
-        using var bytes = new MemoryStream();
-        int read;
-        while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+        // Sized from what the file says; a byte more is looked for, and the array grown up to one
+        // byte past the limit, when it said nothing or too little (a device, a file still growing).
+        byte[] bytes = Allocate((int)size, rented);
+        Span<byte> probe = stackalloc byte[1];
+        length = 0;
+        while (true)
         {
-            bytes.Write(buffer, 0, read);
-            if (bytes.Length > maxBytes)
+            int read;
+            if (length < bytes.Length)
             {
-                throw new FileRefusedException(TooLarge(bytes.Length, maxBytes));
+                read = file.Read(bytes, length, bytes.Length - length);
+            }
+            else if ((read = file.Read(probe)) > 0)
+            {
+                byte[] larger = Allocate((int)Math.Min(Math.Max(bytes.Length * 2L, 4096), maxBytes + 1L), rented);
+                bytes.AsSpan(0, length).CopyTo(larger);
+                Give(bytes, rented);
+                bytes = larger;
+                bytes[length] = probe[0];
+            }
+
+            if (read == 0)
+            {
+                return bytes;
+            }
+
+            length += read;
+            if (length > maxBytes)
+            {
+                Give(bytes, rented);
+                throw new FileRefusedException(TooLarge(length, maxBytes));
             }
         }
+    }
 
-        return bytes.ToArray();
+    private static byte[] Allocate(int length, bool rented) => rented ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
+
+    private static void Give(byte[] bytes, bool rented)
+    {
+        if (rented)
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     /// <summary>

@@ -237,4 +237,34 @@ public class ClipSynthTests
         Assert.True(pcm.IsPcm16Only);
         Assert.Equal(new AudioClip("floats", samples).Pcm16(), pcm.Pcm16());
     }
+
+    [Theory]
+    [InlineData(true, 81585, 0xb2f986f03f6e70b6)]
+    [InlineData(false, 116866, 0xd866a8a0a2533f0e)]
+    public void A_ringing_piece_keeps_its_samples_to_the_bit(bool loop, int length, ulong checksum)
+    {
+        // Struck and glided notes over their attack, decay, sustain and ring, across the loop's
+        // seam, and partials without a ring: a faster render must give these same bits.
+        Track melody = new(Waveform.Sine, new Envelope(0.004, 0.21, 0.35, 0, Ring: 0.8), 0.5, [Note.Tone(523.25, 0.4), new Note(392, 440, 0.55, 0.9), Note.Rest(0.2), Note.Tone(659.25, 0.7, 0.8)], [1, 0.25, 0.05]);
+        Track bell = new(Waveform.Sine, new Envelope(0.001, 0.3, 0, 0, Ring: 0.5), 0.3, [Note.Tone(1046.5, 0.3), Note.Tone(880, 0.6), new Note(700, 650, 0.95, 1)]);
+        Track organ = new(Waveform.Triangle, new Envelope(0.03, 0.1, 0.6, 0.05), 0.25, [Note.Tone(130.81, 0.9), Note.Tone(98, 0.95)], [1, 0.5]);
+        var d = new ClipDescription("uji", 0.8, [melody, bell, organ], loop);
+
+        float[] samples = ClipSynth.Render(d).Samples;
+        short[] pcm = ClipSynth.RenderPcm16(d).Pcm16();
+
+        Assert.Equal(length, samples.Length);
+        ulong hash = 1469598103934665603UL;
+        foreach (float x in samples)
+        {
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(x)) * 1099511628211UL;
+        }
+
+        foreach (short x in pcm)
+        {
+            hash = (hash ^ (ushort)x) * 1099511628211UL;
+        }
+
+        Assert.Equal(checksum, hash);
+    }
 }
