@@ -313,12 +313,21 @@ public sealed class StartupWork
     }
 
     /// <summary>
+    /// While the window opens, the code of its first frame made ready (<see cref="FirstFrameWarmUp"/>).
     /// Once the window shows, while the main thread loads the scene: the pointer buttons' source (it
     /// needs the window); once the first frame shows, the sound device, unless the run ends with
     /// that frame. With no window, neither.
     /// </summary>
     private void AfterWindow(DeferredAudioBackend audio, TaskCompletionSource<IDisposable?> buttons, ILog log)
     {
+        // While the window is still opening, the code of its first frame is made ready.
+        if (!_windowShown.IsSet)
+        {
+            long w = Stopwatch.GetTimestamp();
+            _ = FirstFrameWarmUp.Run();
+            StartupTimeline.Phase("first-frame-code", w);
+        }
+
         _windowShown.Wait();
         if (!_windowOpen)
         {
