@@ -163,12 +163,12 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
         /// <summary>Waits until the region stops changing (start-up, a press easing in), for a few seconds at most.</summary>
         public void Settle(Vector4 region)
         {
-            uint[] last = Grab(region);
+            uint[] last = Read(region);
             var wait = Stopwatch.StartNew();
             while (wait.Elapsed < TimeSpan.FromSeconds(3))
             {
                 Thread.Sleep(300);
-                uint[] now = Grab(region);
+                uint[] now = Read(region);
                 if (now.AsSpan().SequenceEqual(last))
                 {
                     return;
@@ -189,7 +189,7 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed < TimeSpan.FromSeconds(1.2))
             {
-                uint[] now = Grab(region);
+                uint[] now = Read(region);
                 if (!seen.Any(p => p.AsSpan().SequenceEqual(now)))
                 {
                     seen.Add(now);
@@ -199,19 +199,13 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
             }
 
             act();
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < s_patience && !_program.HasExited)
-            {
-                uint[] now = Grab(region);
-                if (!seen.Any(p => p.AsSpan().SequenceEqual(now)))
+            WaitUntil(
+                () =>
                 {
-                    return;
-                }
-
-                Thread.Sleep(20);
-            }
-
-            Assert.Fail($"{what} never reached the screen{(_program.HasExited ? "; the program ended: " + _stderr.Result : "")}");
+                    uint[] now = Read(region);
+                    return !seen.Any(p => p.AsSpan().SequenceEqual(now));
+                },
+                $"{what} never reached the screen");
         }
 
         /// <summary>A press and release held long enough for any frame to see it.</summary>
@@ -237,9 +231,6 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
             _screen.Dispose();
             _dir.Dispose();
         }
-
-        /// <summary>The region's pixels on the X screen now.</summary>
-        public uint[] Read(Vector4 region) => Grab(region);
 
         /// <summary>Waits a few seconds at most for <paramref name="done"/>; fails with <paramref name="otherwise"/>.</summary>
         public void WaitUntil(Func<bool> done, string otherwise)
@@ -269,7 +260,8 @@ public sealed partial class ScreenUpdateTests(WindowFixture fixture)
             return Process.Start(info)!;
         }
 
-        private uint[] Grab(Vector4 r)
+        /// <summary>The region's pixels on the X screen now.</summary>
+        public uint[] Read(Vector4 r)
         {
             // Clipped to the window in its own coordinates, then moved to where it sits on the screen.
             int x = Math.Max(0, (int)r.X);
