@@ -10,7 +10,7 @@ namespace LabFisika.Bench;
 /// of another commit) that build is published too and each scene runs with both in turn, so the
 /// two are compared within one session. The bare window runs twice a round: clearing only, and
 /// drawing a line of text too, since drawing anything at all keeps the driver's compiled shader
-/// code resident.
+/// code resident. <c>--archived</c> publishes both as the release archive is instead.
 /// </summary>
 internal static class MemoryBench
 {
@@ -21,9 +21,11 @@ internal static class MemoryBench
     {
         int at = Array.IndexOf(args, "--before");
         string? beforeRoot = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        Console.WriteLine($"peak memory, {Frames} frames a run, the median of {Rounds} rounds");
-        string app = Published.Publish(root, "src/LabFisika.Desktop", "app");
-        string bare = Published.Publish(root, "bench/BareWindow", "bare");
+        // --archived: the program and the bare window both published as the release archive is.
+        bool archived = args.Contains("--archived");
+        Console.WriteLine($"peak memory, {Frames} frames a run, the median of {Rounds} rounds{(archived ? ", published as archived" : "")}");
+        string app = archived ? Published.PublishArchived(root, "src/LabFisika.Desktop", "app-archive") : Published.Publish(root, "src/LabFisika.Desktop", "app");
+        string bare = archived ? Published.PublishArchived(root, "bench/BareWindow", "bare-archive") : Published.Publish(root, "bench/BareWindow", "bare");
         string? before = beforeRoot is null ? null : Published.Publish(beforeRoot, "src/LabFisika.Desktop", "app-before");
         using var display = new Published.Display();
         string work = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;

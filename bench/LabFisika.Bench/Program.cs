@@ -1,6 +1,6 @@
 using LabFisika.Bench;
 
-// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup [options]|window [options]|memory [--before DIR]|settings|richtext|ads|render [--sprites]|all] | soak [options]
+// Usage: dotnet run -c Release --project bench/LabFisika.Bench [frames|keyboard|scenes|widgets|load|startup [options]|window [options]|memory [--before DIR] [--archived]|settings|richtext|ads|render [--sprites]|all] | soak [options]
 if (args.Length > 0 && args[0] == "render-child")
 {
     RenderBench.RunChild(args[1..]);

@@ -29,13 +29,24 @@ internal static class Published
         return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");
     }
 
-    /// <summary>Published as the release archives are: self-contained, the framework and the program compiled ahead together.</summary>
-    public static string PublishSelfContained(string root, string project, string name)
+    /// <summary>
+    /// Published as the release archive of this system is: on Linux the framework and the program
+    /// compiled wholly ahead into one native executable; elsewhere as <see cref="PublishComposite"/>.
+    /// </summary>
+    public static string PublishArchived(string root, string project, string name) =>
+        !OperatingSystem.IsLinux() ? PublishComposite(root, project, name)
+            : PublishApart(root, project, name, "aot", "-p:PublishAot=true", "-p:PublishReadyToRun=false");
+
+    /// <summary>Self-contained, the framework and the program compiled ahead together into one ReadyToRun image (the Windows archive).</summary>
+    public static string PublishComposite(string root, string project, string name) =>
+        PublishApart(root, project, name, "composite", "-p:PublishReadyToRunComposite=true");
+
+    private static string PublishApart(string root, string project, string name, string kind, params string[] extra)
     {
         string output = Path.Combine(Folder, name);
-        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "true", "-p:PublishReadyToRunComposite=true",
-            // Compiled apart: a framework-dependent publish after this one must not pick up its composite image.
-            "-p:IntermediateOutputPath=obj/composite/", "-p:OutputPath=bin/composite/", "-o", output, "-v", "q", "--nologo"];
+        string[] args = ["publish", Path.Combine(root, project), "-c", "Release", "-r", Rid, "--self-contained", "true", .. extra,
+            // Compiled apart: a framework-dependent publish after this one must not pick up its files.
+            $"-p:IntermediateOutputPath=obj/{kind}/", $"-p:OutputPath=bin/{kind}/", "-o", output, "-v", "q", "--nologo"];
         RunToEnd("dotnet", args);
         string exe = Path.Combine(output, Path.GetFileName(project) + (OperatingSystem.IsWindows() ? ".exe" : ""));
         return File.Exists(exe) ? exe : throw new FileNotFoundException($"publishing {project} made no {exe}");

@@ -45,8 +45,8 @@ internal static class StartupBench
         string app = Published.Publish(root, "src/LabFisika.Desktop", "app");
         string jit = Published.Publish(root, "src/LabFisika.Desktop", "app-jit", "-p:PublishReadyToRun=false");
         string bare = Published.Publish(root, "bench/BareWindow", "bare");
-        string archived = Published.PublishSelfContained(root, "src/LabFisika.Desktop", "app-archive");
-        string bareArchived = Published.PublishSelfContained(root, "bench/BareWindow", "bare-archive");
+        string archived = Published.PublishArchived(root, "src/LabFisika.Desktop", "app-archive");
+        string bareArchived = Published.PublishArchived(root, "bench/BareWindow", "bare-archive");
         string data = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;
         string[] appArgs = ["--scene", "loading", "--frames", "2", "--data-dir", data];
 
@@ -57,7 +57,7 @@ internal static class StartupBench
             ("… without ReadyToRun", jit, appArgs, []),
             ("… TieredPGO off", app, appArgs, new() { ["DOTNET_TieredPGO"] = "0" }),
             ("… TieredCompilation off", app, appArgs, new() { ["DOTNET_TieredCompilation"] = "0" }),
-            ("LabFisika as archived (self-contained, composite)", archived, appArgs, []),
+            ("LabFisika as archived (self-contained, compiled wholly ahead on Linux)", archived, appArgs, []),
             ("bare window, self-contained, composite", bareArchived, [], []),
             ("bare Raylib window (bench/BareWindow)", bare, [], []),
         };
@@ -109,25 +109,35 @@ internal static class StartupBench
         Console.WriteLine("whole process with --frames 1, start to exit, in rounds (program, bare window) per way of publishing");
         var groups = new List<(string Name, List<(string Name, string Exe, bool App, string[] Args)> Members)>
         {
-            ("archived (self-contained, composite ReadyToRun)", [("LabFisika", Published.PublishSelfContained(root, "src/LabFisika.Desktop", "app-archive"), true, [])]),
+            (OperatingSystem.IsLinux() ? "archived (self-contained, compiled wholly ahead: one native executable)" : "archived (self-contained, composite ReadyToRun)",
+                [("LabFisika", Published.PublishArchived(root, "src/LabFisika.Desktop", "app-archive"), true, [])]),
+            ("self-contained, composite ReadyToRun (the Windows archive)", [("LabFisika", Published.PublishComposite(root, "src/LabFisika.Desktop", "app-composite"), true, [])]),
             ("framework-dependent ReadyToRun", [("LabFisika", Published.Publish(root, "src/LabFisika.Desktop", "app"), true, [])]),
         };
-        if (baseRoot is not null)
+        if (!OperatingSystem.IsLinux())
         {
-            groups[0].Members.Insert(0, ("LabFisika (base)", Published.PublishSelfContained(baseRoot, "src/LabFisika.Desktop", "app-archive-base"), true, []));
-            groups[1].Members.Insert(0, ("LabFisika (base)", Published.Publish(baseRoot, "src/LabFisika.Desktop", "app-base"), true, []));
+            // The archive is the composite image there: once is enough.
+            groups.RemoveAt(1);
         }
 
-        string bareArchived = Published.PublishSelfContained(root, "bench/BareWindow", "bare-archive");
+        if (baseRoot is not null)
+        {
+            // A checkout from before the native executable is compiled the way it was archived then.
+            groups[^2].Members.Insert(0, ("LabFisika (base)", Published.PublishComposite(baseRoot, "src/LabFisika.Desktop", "app-composite-base"), true, []));
+            groups[^1].Members.Insert(0, ("LabFisika (base)", Published.Publish(baseRoot, "src/LabFisika.Desktop", "app-base"), true, []));
+        }
+
         string bareFd = Published.Publish(root, "bench/BareWindow", "bare");
-        // Drawing anything makes a software driver compile its first shader in that frame, which a
-        // window that only clears never does; the program always draws, so it is given against both.
-        groups[0].Members.Add(("bare window drawing a line of text", bareArchived, false, DrawText));
-        groups[1].Members.Add(("bare window drawing a line of text", bareFd, false, DrawText));
-        groups[0].Members.Add(("bare window, first frame unpaced", bareArchived, false, Unpaced));
-        groups[0].Members.Add(("bare window", bareArchived, false, []));
-        groups[1].Members.Add(("bare window, first frame unpaced", bareFd, false, Unpaced));
-        groups[1].Members.Add(("bare window", bareFd, false, []));
+        string[] bares = [Published.PublishArchived(root, "bench/BareWindow", "bare-archive"), Published.PublishComposite(root, "bench/BareWindow", "bare-composite"), bareFd];
+        for (int g = 0; g < groups.Count; g++)
+        {
+            string bare = g == groups.Count - 1 ? bareFd : bares[g];
+            // Drawing anything makes a software driver compile its first shader in that frame, which a
+            // window that only clears never does; the program always draws, so it is given against both.
+            groups[g].Members.Add(("bare window drawing a line of text", bare, false, DrawText));
+            groups[g].Members.Add(("bare window, first frame unpaced", bare, false, Unpaced));
+            groups[g].Members.Add(("bare window", bare, false, []));
+        }
 
         string data = Directory.CreateTempSubdirectory("labfisika-bench-").FullName;
         const int WarmUp = 2;

@@ -26,6 +26,12 @@ internal static class FirstFrameWarmUp
     /// <summary>Makes the methods ready; the count made.</summary>
     public static int Run()
     {
+        // Compiled wholly ahead, there are no fix-ups to resolve: all of it is ready.
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            return 0;
+        }
+
         int made = 0;
         foreach (Type type in s_types)
         {

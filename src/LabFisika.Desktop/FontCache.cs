@@ -254,7 +254,7 @@ public sealed unsafe class FontCache : IDisposable
                 Pending b = batch[i];
                 for (int row = 0; row < b.Height; row++)
                 {
-                    Buffer.MemoryCopy(b.Pixels + (row * b.Width), block + ((b.Y - y0 + row) * w) + (b.X - x0), b.Width, b.Width);
+                    Buffer.MemoryCopy(b.Pixels() + (row * b.Width), block + ((b.Y - y0 + row) * w) + (b.X - x0), b.Width, b.Width);
                 }
             }
 
@@ -495,7 +495,9 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>A glyph bitmap placed but not yet written: its shelf (the top of its cell) and where it goes.</summary>
     private readonly record struct Pending(uint Page, int Shelf, int X, int Y, int Width, int Height, nint Data)
     {
-        public byte* Pixels => (byte*)Data;
+        // A method, not a property: the record's generated printing of a pointer property stops
+        // the native ahead-of-time compiler.
+        public byte* Pixels() => (byte*)Data;
     }
 
     /// <summary>Glyph bitmaps and metrics, not yet in a texture.</summary>

@@ -47,18 +47,23 @@ public static class DesktopProgram
 
         // A suite started under nohup, or in the background of a script, ignores SIGINT and SIGHUP,
         // and a child inherits that: the program must get them as a user's terminal sends them.
+        string program = Published ?? DotnetHost();
         if (s_defaultSignals.Value)
         {
             info.FileName = EnvTool;
             info.ArgumentList.Add("--default-signal=INT,HUP,TERM");
-            info.ArgumentList.Add(DotnetHost());
+            info.ArgumentList.Add(program);
         }
         else
         {
-            info.FileName = DotnetHost();
+            info.FileName = program;
         }
 
-        info.ArgumentList.Add(DllPath);
+        if (Published is null)
+        {
+            info.ArgumentList.Add(DllPath);
+        }
+
         foreach (string a in args)
         {
             info.ArgumentList.Add(a);
@@ -90,6 +95,12 @@ public static class DesktopProgram
     }
 
     private const string EnvTool = "/usr/bin/env";
+
+    /// <summary>
+    /// A published program (its executable) that the tests run instead of the build's, from
+    /// LABFISIKA_TEST_PROGRAM: the same tests for a build compiled another way.
+    /// </summary>
+    private static string? Published { get; } = Environment.GetEnvironmentVariable("LABFISIKA_TEST_PROGRAM") is { Length: > 0 } p ? Path.GetFullPath(p) : null;
 
     // GNU env resets signal dispositions before it executes the program; elsewhere it starts as is.
     private static readonly Lazy<bool> s_defaultSignals = new(() =>

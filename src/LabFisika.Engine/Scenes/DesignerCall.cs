@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace LabFisika.Engine.Scenes;
 
@@ -202,10 +204,20 @@ public sealed class DesignerCall
     private SceneException Failed(Exception ex) => new($"call {this} failed: {ex}");
 
     /// <summary>A typed, reflection-free way into one method, made once per method.</summary>
-    private abstract class Invoker
+    internal abstract class Invoker
     {
-        public static Invoker For(MethodInfo m)
+        // A build compiled wholly ahead of time cannot make the typed invoker's code for a type it
+        // has not seen; it calls through reflection instead.
+        public static Invoker For(MethodInfo m) => For(m, typed: RuntimeFeature.IsDynamicCodeSupported);
+
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "typed only where code can be made at run time")]
+        internal static Invoker For(MethodInfo m, bool typed)
         {
+            if (!typed)
+            {
+                return new Reflected(m);
+            }
+
             Type owner = m.DeclaringType!;
             ParameterInfo[] ps = m.GetParameters();
             Type type = ps.Length == 0
@@ -217,6 +229,33 @@ public sealed class DesignerCall
         public abstract void Invoke(Component c, object? argument);
 
         public abstract void InvokeWith<T>(Component c, T value, DesignerCall call);
+    }
+
+    private sealed class Reflected(MethodInfo m) : Invoker
+    {
+        private readonly Type? _parameter = m.GetParameters() is [var p] ? p.ParameterType : null;
+
+        public override void Invoke(Component c, object? argument) => Call(c, argument);
+
+        public override void InvokeWith<T>(Component c, T value, DesignerCall call)
+        {
+            if (_parameter is null)
+            {
+                Call(c, null);
+                return;
+            }
+
+            if (value is null ? _parameter.IsValueType && Nullable.GetUnderlyingType(_parameter) is null : !_parameter.IsInstanceOfType(value))
+            {
+                throw new SceneException($"call {call} takes a {_parameter.Name}, but its hook passed a {typeof(T).Name}");
+            }
+
+            Call(c, value);
+        }
+
+        // The method's own exception, not reflection's wrapper around it, reaches the call's error.
+        private void Call(Component c, object? argument) =>
+            m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, _parameter is null ? null : [argument], null);
     }
 
     private sealed class NoArgument<TOwner>(MethodInfo m) : Invoker

@@ -96,6 +96,13 @@ public sealed class cek_uji : Component
     public void geser(float v) => Seen.Add($"geser({v.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
 }
 
+/// <summary>A scene-callable method that fails inside.</summary>
+public sealed class rusak_uji : Component
+{
+    [SceneCall]
+    public void gagal() => throw new InvalidOperationException("rusak di dalam");
+}
+
 /// <summary>Fires its hooks when it starts: one without a value, one with typed text, one with a slider value.</summary>
 public sealed class pemicu_uji : Component
 {
