@@ -203,7 +203,7 @@ public sealed class DesignerCall
     // The fault's own type, message and stack trace reach the log through the scene error's message.
     private SceneException Failed(Exception ex) => new($"call {this} failed: {ex}");
 
-    /// <summary>A typed, reflection-free way into one method, made once per method.</summary>
+    /// <summary>The way into one method, made once per method: typed and reflection-free wherever code can be made at run time.</summary>
     internal abstract class Invoker
     {
         // A build compiled wholly ahead of time cannot make the typed invoker's code for a type it

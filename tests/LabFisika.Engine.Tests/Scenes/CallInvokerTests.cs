@@ -1,4 +1,3 @@
-using System.Reflection;
 using LabFisika.Engine.Scenes;
 using LabFisika.Engine.Tests.Loading;
 
