@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using LabFisika.Engine.Loading;
 using LabFisika.Engine.Scenes;
@@ -36,13 +37,19 @@ public static class SceneLinks
         return null;
     }
 
+    // Found once per type: reflection's attribute search allocates on every call.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_sceneNameFields = new();
+
+    private static FieldInfo[] SceneNameFields(Type type) => s_sceneNameFields.GetOrAdd(type, static t =>
+        [.. t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance).Where(f => f.IsDefined(typeof(SceneNameAttribute)))]);
+
     private static void Visit(SceneObject o, ISceneCatalog catalog, Dictionary<SceneObject, string> links)
     {
         foreach (Component c in o.Components)
         {
-            foreach (FieldInfo f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            foreach (FieldInfo f in SceneNameFields(c.GetType()))
             {
-                if (f.IsDefined(typeof(SceneNameAttribute)) && f.GetValue(c) is string name && catalog.Contains(name))
+                if (f.GetValue(c) is string name && catalog.Contains(name))
                 {
                     links.TryAdd(o, name);
                 }

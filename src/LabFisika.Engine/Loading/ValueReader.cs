@@ -88,10 +88,11 @@ internal sealed class ValueReader(ComponentRegistry registry, DiagnosticBag bag)
                 continue;
             }
 
-            var ctx = new ReadContext(this, scope, key, field.GetCustomAttribute<HookValueAttribute>(inherit: true)?.Type);
+            ComponentFields.Facts facts = ComponentFields.FactsOf(field);
+            var ctx = new ReadContext(this, scope, key, facts.HookValue);
             if (TryRead(value, field.FieldType, ctx, o => field.SetValue(target, o), out object? v))
             {
-                if (v is int i && field.GetCustomAttribute<SceneRangeAttribute>(inherit: true) is { } range && (i < range.Min || i > range.Max))
+                if (v is int i && facts.Range is { } range && (i < range.Min || i > range.Max))
                 {
                     bag.Add(value, $"field '{key}' of {owner} is {i}; it must be from {range.Min} to {range.Max}");
                     ok = false;

@@ -12,7 +12,25 @@ public static class ComponentFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Scene = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Public = new();
-    private static readonly ConcurrentDictionary<FieldInfo, string?> Names = new();
+    private static readonly ConcurrentDictionary<FieldInfo, Facts> Known = new();
+
+    /// <summary>
+    /// What scene loading asks of a field, read once: reflection hands out a new name string and new
+    /// attribute objects on every call in a build compiled wholly ahead of time, and a scene reads
+    /// its fields by the thousand.
+    /// </summary>
+    /// <param name="Name">The field's own name.</param>
+    /// <param name="SceneName">The name its <see cref="SceneFieldAttribute"/> gives, if any.</param>
+    /// <param name="HookValue">The event value type its <see cref="HookValueAttribute"/> names, if any.</param>
+    /// <param name="Range">Its <see cref="SceneRangeAttribute"/>, if any.</param>
+    public sealed record Facts(string Name, string? SceneName, Type? HookValue, SceneRangeAttribute? Range);
+
+    /// <summary>The facts of <paramref name="field"/>, read from it once.</summary>
+    public static Facts FactsOf(FieldInfo field) => Known.GetOrAdd(field, static f => new Facts(
+        f.Name,
+        (f.GetCustomAttributes(typeof(SceneFieldAttribute), inherit: true).FirstOrDefault() as SceneFieldAttribute)?.Name,
+        f.GetCustomAttribute<HookValueAttribute>(inherit: true)?.Type,
+        f.GetCustomAttribute<SceneRangeAttribute>(inherit: true)));
 
     /// <summary>The fields scene files may set, in declaration order.</summary>
     public static FieldInfo[] Of(Type type) =>
@@ -30,10 +48,12 @@ public static class ComponentFields
         Match(AllPublic(type), key) is { } f && !f.IsDefined(typeof(SceneFieldAttribute), inherit: true) ? f : null;
 
     /// <summary>How scene files spell <paramref name="field"/>: the name its attribute gives, else its own.</summary>
-    public static string SceneKey(FieldInfo field) => NameOf(field) ?? SceneKey(field.Name);
+    public static string SceneKey(FieldInfo field)
+    {
+        Facts facts = FactsOf(field);
+        return facts.SceneName ?? SceneKey(facts.Name);
+    }
 
-    private static string? NameOf(FieldInfo field) =>
-        Names.GetOrAdd(field, static f => (f.GetCustomAttributes(typeof(SceneFieldAttribute), inherit: true).FirstOrDefault() as SceneFieldAttribute)?.Name);
 
     /// <summary>How scene files spell a field: capitalised names go lower-case first.</summary>
     public static string SceneKey(string field) =>
@@ -43,17 +63,8 @@ public static class ComponentFields
     {
         foreach (FieldInfo f in fields)
         {
-            if (NameOf(f) is { } named)
-            {
-                if (named == key)
-                {
-                    return f;
-                }
-
-                continue;
-            }
-
-            if (f.Name == key)
+            Facts facts = FactsOf(f);
+            if ((facts.SceneName ?? facts.Name) == key)
             {
                 return f;
             }
@@ -61,8 +72,10 @@ public static class ComponentFields
 
         foreach (FieldInfo f in fields)
         {
-            if (NameOf(f) is null && f.Name.Length > 0 && char.IsUpper(f.Name[0]) && key.Length == f.Name.Length
-                && char.ToLowerInvariant(f.Name[0]) == key[0] && string.CompareOrdinal(f.Name, 1, key, 1, key.Length - 1) == 0)
+            Facts facts = FactsOf(f);
+            string name = facts.Name;
+            if (facts.SceneName is null && name.Length > 0 && char.IsUpper(name[0]) && key.Length == name.Length
+                && char.ToLowerInvariant(name[0]) == key[0] && string.CompareOrdinal(name, 1, key, 1, key.Length - 1) == 0)
             {
                 return f;
             }
