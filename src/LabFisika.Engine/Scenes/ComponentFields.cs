@@ -54,7 +54,6 @@ public static class ComponentFields
         return facts.SceneName ?? SceneKey(facts.Name);
     }
 
-
     /// <summary>How scene files spell a field: capitalised names go lower-case first.</summary>
     public static string SceneKey(string field) =>
         field.Length > 0 && char.IsUpper(field[0]) ? char.ToLowerInvariant(field[0]) + field[1..] : field;
