@@ -125,7 +125,6 @@ public sealed class SceneAtlases
     {
         try
         {
-            ContentCatalog catalog = _catalog;
             HashSet<(int Size, bool Bold)> keep = [];
             foreach (Request request in _requests.GetConsumingEnumerable(_stop.Token))
             {
@@ -137,10 +136,10 @@ public sealed class SceneAtlases
 
                 if (request.Scene is not null)
                 {
-                    keep = SceneTextSizes.Of(catalog, request.Scene, request.Width, request.Height);
+                    keep = SceneTextSizes.Of(_catalog, request.Scene, request.Width, request.Height);
                 }
 
-                if (Prepare(catalog, request, keep))
+                if (Prepare(request, keep))
                 {
                     _keep.Enqueue(new Keep([.. keep], request.Generation));
                 }
@@ -155,13 +154,13 @@ public sealed class SceneAtlases
         }
     }
 
-    private bool Prepare(ContentCatalog catalog, Request request, HashSet<(int Size, bool Bold)> keep)
+    private bool Prepare(Request request, HashSet<(int Size, bool Bold)> keep)
     {
         // The glyphs of every next scene together, a size at a time; the window skips those it has.
         var wanted = new Dictionary<(int Size, bool Bold), HashSet<int>>();
         foreach (string scene in request.Next)
         {
-            foreach (((int, bool) key, HashSet<int> codepoints) in SceneTextSizes.GlyphsOf(catalog, scene, request.Width, request.Height))
+            foreach (((int, bool) key, HashSet<int> codepoints) in SceneTextSizes.GlyphsOf(_catalog, scene, request.Width, request.Height))
             {
                 keep.Add(key);
                 if (!wanted.TryGetValue(key, out HashSet<int>? all))

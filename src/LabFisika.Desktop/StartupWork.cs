@@ -320,7 +320,6 @@ public sealed class StartupWork
     /// </summary>
     private void AfterWindow(DeferredAudioBackend audio, TaskCompletionSource<IDisposable?> buttons, ILog log)
     {
-        // While the window is still opening, the code of its first frame is made ready.
         if (!_windowShown.IsSet)
         {
             long w = Stopwatch.GetTimestamp();
